@@ -1,0 +1,108 @@
+namespace Dashway.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line on the engine's log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string? Context);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>Prints lines as "[info] message (at Path)" to standard output / standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var line = Log.Format(entry);
+        if (entry.Level == LogLevel.Error) Console.Error.WriteLine(line);
+        else Console.Out.WriteLine(line);
+    }
+}
+
+/// <summary>Keeps every line, for tests.</summary>
+public sealed class CapturingLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+    private readonly object gate = new();
+
+    public void Write(in LogEntry entry)
+    {
+        lock (gate) entries.Add(entry);
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (gate) return entries.ToArray(); }
+    }
+
+    public IEnumerable<string> Messages(LogLevel level) =>
+        Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public bool Contains(string message) => Entries.Any(e => e.Message == message);
+
+    public void Clear()
+    {
+        lock (gate) entries.Clear();
+    }
+}
+
+/// <summary>
+/// The engine's log. Sinks are per thread so that parallel tests each see only their own lines;
+/// the game itself runs on one thread.
+/// </summary>
+public static class Log
+{
+    private static readonly ILogSink DefaultSink = new ConsoleLogSink();
+
+    [ThreadStatic] private static ILogSink? threadSink;
+
+    /// <summary>Where lines go on this thread (the console unless replaced).</summary>
+    public static ILogSink Sink
+    {
+        get => threadSink ?? DefaultSink;
+        set => threadSink = value;
+    }
+
+    /// <summary>Routes this thread's lines to <paramref name="sink"/> until the returned scope is disposed.</summary>
+    public static IDisposable Capture(ILogSink sink)
+    {
+        var previous = threadSink;
+        threadSink = sink;
+        return new Restore(previous);
+    }
+
+    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public static void Write(LogLevel level, string message, object? context)
+    {
+        Sink.Write(new LogEntry(level, message, DescribeContext(context)));
+    }
+
+    public static string Format(in LogEntry entry)
+    {
+        var level = entry.Level switch
+        {
+            LogLevel.Info => "info",
+            LogLevel.Warning => "warning",
+            _ => "error",
+        };
+        return entry.Context is null ? $"[{level}] {entry.Message}" : $"[{level}] {entry.Message} (at {entry.Context})";
+    }
+
+    private static string? DescribeContext(object? context) => context switch
+    {
+        null => null,
+        SceneObject o => o.Path,
+        Component c => c.SceneObject is { } owner ? $"{owner.Path} {c.GetType().Name}" : c.GetType().Name,
+        _ => context.ToString(),
+    };
+
+    private sealed class Restore(ILogSink? previous) : IDisposable
+    {
+        public void Dispose() => threadSink = previous;
+    }
+}

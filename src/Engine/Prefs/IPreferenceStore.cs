@@ -1,0 +1,19 @@
+namespace Dashway.Engine;
+
+/// <summary>
+/// The persistent map from case-sensitive text keys to integers and texts. An absent integer reads 0, an absent
+/// text reads "". Every change is kept at once.
+/// </summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int fallback = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string fallback = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Makes sure everything is on disk (changes are written at once anyway).</summary>
+    void Flush();
+}
