@@ -108,7 +108,7 @@ internal static class ObjectCopier
 
     private static SceneObject CopyStructure(SceneObject source, SceneObject? parent, InstanceCopy copy, List<(Component, Component)> pairs)
     {
-        var clone = new SceneObject(source.Name) { Tag = source.Tag };
+        var clone = new SceneObject(source.Name) { Tag = source.Tag, Layer = source.Layer };
         clone.SetActiveSelfQuietly(source.ActiveSelf);
         var t = source.Transform;
         clone.Transform.SetLocalPositionAndRotation(t.LocalPosition, t.LocalRotation);

@@ -29,6 +29,15 @@ public sealed class SceneObject
     /// <summary>True from the moment the object is destroyed: code that checks sees it as missing at once.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Physics and camera layer, 0..31; casts and cameras filter by masks of these bits.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = Math.Clamp(value, 0, 31);
+    }
+
+    private int layer;
+
     /// <summary>Keeps a root object alive when another scene is loaded.</summary>
     public bool PersistAcrossLoads { get; set; }
 
