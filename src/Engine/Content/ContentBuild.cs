@@ -296,7 +296,7 @@ internal sealed class ContentBuild
             var target = root;
             if (childPath.Length > 0)
             {
-                target = Descend(keyAt, root, childPath, "@" + childPath, root.Name);
+                target = Descend(keyAt, root, childPath, childPath, root.Name);
             }
             var targetAt = new At(at.Scope, childPath.Length == 0 ? at.Path : at.Path + "/" + childPath, null);
             var type = FindComponentType(keyAt, typeName);

@@ -62,6 +62,10 @@ internal static class JsonValues
         if (t == typeof(bool)) return "bool";
         if (t == typeof(string)) return "string";
         if (t == typeof(long)) return "long";
+        if (t == typeof(byte)) return "byte";
+        if (t == typeof(short)) return "short";
+        if (t == typeof(uint)) return "uint";
+        if (t == typeof(ulong)) return "ulong";
         if (t.IsArray) return TypeName(t.GetElementType()!) + "[]";
         if (Nullable.GetUnderlyingType(t) is { } inner) return TypeName(inner) + "?";
         if (!t.IsGenericType) return t.Name;
