@@ -452,8 +452,9 @@ internal sealed class ContentBuild
         throw at.Fail($"expected one of {string.Join(", ", Enum.GetNames(type))} ({type.Name}), got {JsonValues.Describe(v)}");
     }
 
+    // Framework types (object, DateTime, KeyValuePair...) carry [Serializable] too but have no authored fields.
     private static bool IsAuthoredRecord(Type type) =>
-        type.IsDefined(typeof(SerializableAttribute), false) && !type.IsAbstract &&
+        type.Assembly != typeof(object).Assembly && type.IsDefined(typeof(SerializableAttribute), false) && !type.IsAbstract &&
         (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
     /// <summary>A nested [Serializable] class or struct, given as an object of its authored fields; merged into the current value.</summary>
