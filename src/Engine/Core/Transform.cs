@@ -24,6 +24,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's world pose.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change of this transform's world pose; physics keeps its bodies in step this way.</summary>
+    internal ITransformListener? Listener;
+
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
@@ -229,6 +232,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        Listener?.OnTransformChanged();
         for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 
@@ -236,4 +240,10 @@ public sealed class Transform
         s.X == 0f ? 0f : v.X / s.X,
         s.Y == 0f ? 0f : v.Y / s.Y,
         s.Z == 0f ? 0f : v.Z / s.Z);
+}
+
+/// <summary>An engine module that mirrors a transform's pose and must hear when code moves it.</summary>
+internal interface ITransformListener
+{
+    void OnTransformChanged();
 }

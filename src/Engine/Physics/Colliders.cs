@@ -1,0 +1,184 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Dashway.Engine;
+
+/// <summary>A box of <see cref="Size"/> (full extents) about <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    [Authored] private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            GeometryChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedBox(this, JMath.V(Extents(scale)));
+
+    internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((BoxShape)shape).Size = JMath.V(Extents(scale));
+
+    private Vector3 Extents(Vector3 scale) => Vector3.Max(Vector3.Abs(size) * scale, new Vector3(MinSize));
+}
+
+/// <summary>A sphere of <see cref="Radius"/> about <see cref="Collider.Center"/>; the largest scale axis sizes it.</summary>
+public sealed class SphereCollider : Collider
+{
+    [Authored] private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (radius == value) return;
+            radius = value;
+            GeometryChanged();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedSphere(this, WorldRadius(scale));
+
+    internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((SphereShape)shape).Radius = WorldRadius(scale);
+
+    private float WorldRadius(Vector3 scale) => MathF.Max(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinSize);
+}
+
+/// <summary>
+/// A capsule along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) whose <see cref="Height"/> includes both caps.
+/// Height and centre may change at run time (crouching): the body keeps its object where it is and drops stale contacts.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    [Authored] private float radius = 0.5f;
+    [Authored] private float height = 2f;
+    [Authored] private int direction = 1;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (radius == value) return;
+            radius = value;
+            GeometryChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            if (height == value) return;
+            height = value;
+            GeometryChanged();
+        }
+    }
+
+    public int Direction
+    {
+        get => direction;
+        set
+        {
+            value = Math.Clamp(value, 0, 2);
+            if (direction == value) return;
+            direction = value;
+            GeometryChanged();
+        }
+    }
+
+    internal override Quaternion AxisRotation => AxisFor(direction);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var (r, length) = Dimensions(scale);
+        return new OwnedCapsule(this, r, length);
+    }
+
+    internal override void ResizeShape(RigidBodyShape shape, Vector3 scale)
+    {
+        var (r, length) = Dimensions(scale);
+        var capsule = (CapsuleShape)shape;
+        capsule.Radius = r;
+        capsule.Length = length;
+    }
+
+    /// <summary>World radius and the length of the straight part between the caps.</summary>
+    internal (float Radius, float Length) Dimensions(Vector3 scale)
+    {
+        var (along, across) = AxisScale(direction, scale);
+        var r = MathF.Max(MathF.Abs(radius) * across, MinSize);
+        var total = MathF.Abs(height) * along;
+        return (r, MathF.Max(total - 2f * r, 0f));
+    }
+}
+
+/// <summary>A cylinder along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) with flat ends.</summary>
+public sealed class CylinderCollider : Collider
+{
+    [Authored] private float radius = 0.5f;
+    [Authored] private float height = 2f;
+    [Authored] private int direction = 1;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            if (radius == value) return;
+            radius = value;
+            GeometryChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            if (height == value) return;
+            height = value;
+            GeometryChanged();
+        }
+    }
+
+    public int Direction
+    {
+        get => direction;
+        set
+        {
+            value = Math.Clamp(value, 0, 2);
+            if (direction == value) return;
+            direction = value;
+            GeometryChanged();
+        }
+    }
+
+    internal override Quaternion AxisRotation => AxisFor(direction);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var (h, r) = Dimensions(scale);
+        return new OwnedCylinder(this, h, r);
+    }
+
+    internal override void ResizeShape(RigidBodyShape shape, Vector3 scale)
+    {
+        var (h, r) = Dimensions(scale);
+        var cylinder = (CylinderShape)shape;
+        cylinder.Height = h;
+        cylinder.Radius = r;
+    }
+
+    private (float Height, float Radius) Dimensions(Vector3 scale)
+    {
+        var (along, across) = AxisScale(direction, scale);
+        return (MathF.Max(MathF.Abs(height) * along, MinSize), MathF.Max(MathF.Abs(radius) * across, MinSize));
+    }
+}
