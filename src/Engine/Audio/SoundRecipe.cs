@@ -6,7 +6,11 @@ namespace Dashway.Engine;
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>Attack, decay and release in seconds; sustain is the level held between decay and release.</summary>
-public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0f, float Sustain = 1f, float Release = 0.03f);
+public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
+{
+    /// <summary>A quick start, full level while held and a short release: no clicks.</summary>
+    public static readonly Envelope Default = new(0.005f, 0f, 1f, 0.03f);
+}
 
 /// <summary>One note of a voice: start and held length in seconds, pitch in Hz (0 for a rest).</summary>
 public readonly record struct Note(float Start, float Length, float Frequency);
@@ -19,7 +23,7 @@ public sealed class SoundVoice
 {
     public Waveform Wave { get; init; } = Waveform.Sine;
     public float Volume { get; init; } = 1f;
-    public Envelope Envelope { get; init; } = new();
+    public Envelope Envelope { get; init; } = Envelope.Default;
     /// <summary>Pulse width of a square wave, 0..1.</summary>
     public float Duty { get; init; } = 0.5f;
     public float Start { get; init; }
@@ -114,7 +118,7 @@ public sealed class SoundRecipe
             if (w.ValueKind != JsonValueKind.String || !Enum.TryParse(w.GetString(), ignoreCase: true, out wave) || !Enum.IsDefined(wave))
                 throw new FormatException($"{where}.wave must be one of sine, square, triangle, saw, noise");
         }
-        var envelope = new Envelope();
+        var envelope = Envelope.Default;
         if (v.TryGetProperty("envelope", out var env))
         {
             if (env.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}.envelope must be an object");
