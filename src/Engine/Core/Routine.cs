@@ -124,7 +124,8 @@ public sealed class RoutineScheduler
             return;
         }
         r.wait = r.body!.Current;
-        r.waitFrame = runtime.Time.FrameCount;
+        // Between frames, the next frame to run counts as the following one.
+        r.waitFrame = runtime.Time.InFrame ? runtime.Time.FrameCount : runtime.Time.FrameCount - 1;
         if (r.wait.Kind == WaitKind.Seconds) r.resumeAt = runtime.Time.GameTimeExact + r.wait.Duration;
         if (r.wait.Kind == WaitKind.EndOfFrame) endOfFrame.Add(r);
         else waiting.Add(r);

@@ -189,12 +189,14 @@ public sealed class Runtime : IDisposable
     {
         if (c is null || c.IsDestroyed) return;
         c.IsDestroyed = true;
+        if (c is Behaviour b) b.StopAllRoutines();
         destroyComponentQueue.Add(c);
     }
 
     private static void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
+        RoutineScheduler.EndRoutinesOf(o);
         foreach (var c in o.components) c.IsDestroyed = true;
         foreach (var child in o.Transform.Children) MarkDestroyed(child.SceneObject);
     }

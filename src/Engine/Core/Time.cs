@@ -49,8 +49,12 @@ public sealed class TimeState
 
     private double accumulator;
 
+    /// <summary>Between the start and the end of a frame.</summary>
+    public bool InFrame { get; private set; }
+
     internal void BeginFrame(double realFrameTime)
     {
+        InFrame = true;
         if (realFrameTime < 0 || double.IsNaN(realFrameTime)) realFrameTime = 0;
         UnscaledFrameTime = (float)realFrameTime;
         UnscaledTime += realFrameTime;
@@ -76,5 +80,9 @@ public sealed class TimeState
         PhysicsStepCount++;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Dashway.TestKit;
+
+namespace Dashway.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void EulerAnglesApplyZThenXThenY()
+    {
+        var q = Rotations.Euler(90f, 90f, 90f);
+        var expected = Vector3.Transform(Vector3.Transform(Vector3.Transform(Vector3.UnitX,
+            Rotations.AngleAxis(90f, Vector3.UnitZ)), Rotations.AngleAxis(90f, Vector3.UnitX)), Rotations.AngleAxis(90f, Vector3.UnitY));
+        Near(expected, Vector3.Transform(Vector3.UnitX, q));
+        // Yaw turns forward towards the right.
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0f, 90f, 0f)));
+        // Positive pitch tips forward downwards.
+        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, Rotations.Euler(90f, 0f, 0f)));
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 0f, 0f)]
+    [InlineData(45f, 270f, 180f)]
+    [InlineData(0f, 123f, 0f)]
+    [InlineData(80f, 10f, 5f)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var q = Rotations.Euler(x, y, z);
+        var back = Rotations.Euler(Rotations.ToEuler(q));
+        Assert.True(Rotations.Angle(q, back) < 0.01f, $"{Rotations.ToEuler(q)}");
+        var e = Rotations.ToEuler(q);
+        Assert.All(new[] { e.X, e.Y, e.Z }, v => Assert.InRange(v, 0f, 360f));
+    }
+
+    [Fact]
+    public void ChildPoseFollowsParentAndSurvivesReparenting()
+    {
+        using var w = new TestWorld();
+        var parent = w.Create("Parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = w.Create("Child", parent);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(child.Transform.Position));
+        Near(Vector3.UnitZ, parent.Transform.InverseTransformDirection(Vector3.UnitX));
+
+        var before = child.Transform.Version;
+        parent.Transform.Position += Vector3.UnitY;
+        Assert.NotEqual(before, child.Transform.Version);
+
+        child.Transform.SetParent(null);
+        Near(new Vector3(12, 1, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        Assert.Contains(child, w.Runtime.Roots);
+    }
+
+    [Fact]
+    public void RotateAroundALineThroughAPoint()
+    {
+        var o = new SceneObject();
+        o.Transform.Position = new Vector3(1, 0, 0);
+        o.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 90f);
+        Near(new Vector3(0, 0, -1), o.Transform.Position);
+        Near(new Vector3(1, 0, 0), o.Transform.Forward);
+        o.Transform.Rotate(new Vector3(0, 90, 0), Space.World);
+        Near(new Vector3(0, 0, -1), o.Transform.Forward);
+    }
+
+    [Fact]
+    public void LookRotationAlignsForwardAndKeepsUpright()
+    {
+        var dir = Vector3.Normalize(new Vector3(1, 1, 1));
+        var q = Rotations.LookRotation(dir, Vector3.UnitY);
+        Near(dir, Vector3.Transform(Vector3.UnitZ, q));
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        Assert.True(MathF.Abs(right.Y) < 1e-5f, "right stays level");
+        var o = new SceneObject();
+        o.Transform.LookAt(new Vector3(0, 0, -5));
+        Near(-Vector3.UnitZ, o.Transform.Forward);
+        Near(Vector3.UnitY, o.Transform.Up);
+        // Straight up with the default up hint still gives a valid rotation.
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, Rotations.LookRotation(Vector3.UnitY)));
+    }
+
+    [Fact]
+    public void ParentingUnderOwnDescendantIsRefused()
+    {
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        b.Transform.SetParent(a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+    }
+}
