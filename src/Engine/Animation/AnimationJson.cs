@@ -59,6 +59,11 @@ public static class AnimationJson
         {
             keys = e;
         }
+        return ReadKeys(keys, tangents, where);
+    }
+
+    private static AnimationCurve ReadKeys(JsonElement keys, string tangents, string where)
+    {
         if (keys.ValueKind != JsonValueKind.Array) throw new FormatException($"{where}: keys are an array of [time, value] or [time, value, inTangent, outTangent]");
         var curve = new AnimationCurve();
         var i = 0;
@@ -105,8 +110,9 @@ public static class AnimationJson
                 var path = c.TryGetProperty("path", out var p) ? String(p, at + ".path") : "";
                 if (!c.TryGetProperty("property", out var prop)) throw new FormatException($"{at} needs 'property'");
                 var property = Property(String(prop, at + ".property"), at);
-                if (!c.TryGetProperty("keys", out _)) throw new FormatException($"{at} needs 'keys'");
-                clip.AddCurve(path, property, ReadCurve(c, at));
+                if (!c.TryGetProperty("keys", out var keys)) throw new FormatException($"{at} needs 'keys'");
+                var tangents = c.TryGetProperty("tangents", out var t) ? String(t, at + ".tangents") : "flat";
+                clip.AddCurve(path, property, ReadKeys(keys, tangents, at));
             }
         }
         if (e.TryGetProperty("text", out var texts))

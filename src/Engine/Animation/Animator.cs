@@ -79,13 +79,13 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// Moves the float towards <paramref name="value"/> by critically damped smoothing: <paramref name="dampTime"/> sets
-    /// how quickly it follows (0: at once), <paramref name="deltaTime"/> is the time elapsed since the last call.
+    /// how quickly it follows (0: at once), <paramref name="elapsed"/> is the time elapsed since the last call.
     /// </summary>
-    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    public void SetFloat(string name, float value, float dampTime, float elapsed)
     {
         if (!Find(name, AnimatorParameterKind.Float, out var i)) return;
         ref var v = ref values[i];
-        v.Float = Damping.CriticallyDamped(v.Float, value, ref v.Velocity, dampTime, deltaTime);
+        v.Float = Damping.CriticallyDamped(v.Float, value, ref v.Velocity, dampTime, elapsed);
     }
 
     public bool GetBool(string name) => Find(name, AnimatorParameterKind.Bool, out var i) && values[i].Bool;
@@ -162,14 +162,14 @@ public sealed class Animator : Behaviour
 
     // ---- the update ----
 
-    /// <summary>One update by <paramref name="deltaTime"/> seconds of game time (the animation phase calls it).</summary>
-    internal void Tick(float deltaTime)
+    /// <summary>One update by <paramref name="elapsed"/> seconds of game time (the animation phase calls it).</summary>
+    internal void Tick(float elapsed)
     {
         if (!ReferenceEquals(controller, bound)) Bind();
         DeltaPosition = Vector3.Zero;
         DeltaRotation = Quaternion.Identity;
         if (layers.Length == 0) return;
-        var step = deltaTime * speed;
+        var step = elapsed * speed;
         var rootLocal = Vector3.Zero;
         var rootTurn = 0f;
         for (var i = 0; i < layers.Length; i++)

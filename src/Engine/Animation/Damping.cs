@@ -9,20 +9,20 @@ public static class Damping
     /// target does not depend on how the elapsed time is cut into steps. <paramref name="velocity"/> carries the
     /// spring's speed from call to call.
     /// </summary>
-    public static float CriticallyDamped(float value, float target, ref float velocity, float dampTime, float deltaTime)
+    public static float CriticallyDamped(float value, float target, ref float velocity, float dampTime, float elapsed)
     {
         if (dampTime <= 0f)
         {
             velocity = 0f;
             return target;
         }
-        if (deltaTime <= 0f) return value;
+        if (elapsed <= 0f) return value;
         var omega = 2f / dampTime;
         var y = value - target;
         var k = velocity + omega * y;
-        var decay = MathF.Exp(-omega * deltaTime);
-        velocity = (velocity - omega * k * deltaTime) * decay;
-        var next = target + (y + k * deltaTime) * decay;
+        var decay = MathF.Exp(-omega * elapsed);
+        velocity = (velocity - omega * k * elapsed) * decay;
+        var next = target + (y + k * elapsed) * decay;
         // Below float resolution the spring would hover; settle it.
         if (MathF.Abs(next - target) < 1e-7f && MathF.Abs(velocity) < 1e-6f)
         {

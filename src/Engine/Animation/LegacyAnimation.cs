@@ -107,10 +107,10 @@ public sealed class LegacyAnimation : Behaviour
         (playing, table, map, time) = keep;
     }
 
-    internal void Tick(float deltaTime)
+    internal void Tick(float elapsed)
     {
         if (playing is null || table is null || map is null) return;
-        time += deltaTime;
+        time += elapsed;
         var length = playing.Length;
         if (playing.Loop && length > 0f)
         {
