@@ -145,6 +145,9 @@ internal sealed class RaceWorld : IDisposable
         var body = o.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         o.AddComponent<SphereCollider>().Radius = 0.4f;
+        var controller = new AnimatorController("bot").AddFloat("Forward").AddBool("Finish");
+        controller.Base.AddEmptyState("Run");
+        o.AddComponent(new Animator { controller = controller, applyRootMotion = false });
         var follower = (Waypoints)o.AddComponent(new Waypoints { raceTag = Make<Image>($"Badge {j}") });
         o.AddComponent<RepeatControl>();
         Runtime.Spawn(o);
