@@ -17,9 +17,6 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>A layer mask that takes every layer.</summary>
     public const int AllLayers = -1;
 
-    /// <summary>Dynamic bodies thinner than this (world units) get continuous collision detection by default.</summary>
-    public const float SmallBodySize = 1f;
-
     // A kinematic body asked to jump further than this in one step is put there instead of swept there.
     private const float KinematicTeleportDistance = 5f;
     private const float KinematicTeleportAngle = 1.5f;
@@ -37,8 +34,10 @@ public sealed partial class PhysicsWorld : IEngineModule
     private readonly List<Rigidbody> forces = new();
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<ulong, Collider> owners = new();
-    private readonly ContactBook contacts = new(triggers: false);
-    private readonly ContactBook overlaps = new(triggers: true);
+    private readonly ContactBook contacts = new(triggers: false, graceSteps: 3);
+    private readonly ContactBook overlaps = new(triggers: true, graceSteps: 0);
+    private readonly List<Arbiter> separated = new();
+    private long stepCount;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> scratch = new();
     private readonly Vector3[] contactPoints = new Vector3[4];
@@ -56,6 +55,9 @@ public sealed partial class PhysicsWorld : IEngineModule
             // Two substeps keep stacks and resting contacts steady at 50 steps a second for little cost.
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
+            // Continuous detection only for bodies that really move fast: below this surface speed Jitter's swept
+            // contacts set a ball resting on the floor rolling away on its own.
+            CcdVelocityThreshold = 2f,
         };
         world.DynamicTree.Filter = PairFilter;
         onBegin = OnBegin;
@@ -115,8 +117,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         RestoreKinematics();
         WriteBack();
         ScanTriggers();
-        contacts.Deliver(runtime.Lifecycle);
-        overlaps.Deliver(runtime.Lifecycle);
+        stepCount++;
+        contacts.Deliver(runtime.Lifecycle, stepCount);
+        overlaps.Deliver(runtime.Lifecycle, stepCount);
     }
 
     /// <summary>Brings bodies and shapes in line with everything that changed since the last step or query.</summary>
@@ -403,8 +406,56 @@ public sealed partial class PhysicsWorld : IEngineModule
         var target = t.Position + Vector3.Transform(rb.com, rotation);
         var current = JMath.V(body.Position);
         var tolerance = 1e-6f * MathF.Max(1f, MathF.Abs(target.X) + MathF.Abs(target.Y) + MathF.Abs(target.Z));
-        if (Vector3.DistanceSquared(target, current) > tolerance * tolerance) body.Position = JMath.V(target);
-        if (!SameRotation(rotation, JMath.Q(body.Orientation))) body.Orientation = JMath.Q(rotation);
+        var teleported = false;
+        if (Vector3.DistanceSquared(target, current) > tolerance * tolerance)
+        {
+            body.Position = JMath.V(target);
+            teleported = true;
+        }
+        if (!SameRotation(rotation, JMath.Q(body.Orientation)))
+        {
+            body.Orientation = JMath.Q(rotation);
+            teleported = true;
+        }
+        if (teleported) DropSeparatedContacts(body);
+    }
+
+    /// <summary>
+    /// After a teleport, contacts whose shapes no longer come near each other end now (Jitter would keep them one
+    /// more step), so a respawned runner hears that it left the ground before it hears where it landed.
+    /// </summary>
+    private void DropSeparatedContacts(RigidBody body)
+    {
+        if (body.Contacts.Count == 0) return;
+        separated.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (!owners.TryGetValue(data.Key.Key1, out var c1) || !owners.TryGetValue(data.Key.Key2, out var c2)) continue;
+            var a = c1.shape!.WorldBoundingBox;
+            var b = c2.shape!.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(a, b)) separated.Add(arbiter);
+        }
+        for (var i = 0; i < separated.Count; i++)
+        {
+            var arbiter = separated[i];
+            ref var data = ref arbiter.Handle.Data;
+            var c1 = owners[data.Key.Key1];
+            var c2 = owners[data.Key.Key2];
+            world.Remove(arbiter);
+            contacts.End(c1, c2, immediate: true);
+        }
+        separated.Clear();
+    }
+
+    /// <summary>Bodies resting on something that goes away must not stay asleep in mid-air.</summary>
+    private static void WakeTouching(RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
     }
 
     private static bool SameRotation(Quaternion a, Quaternion b)
@@ -453,9 +504,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         var com = pinned ? Vector3.Zero : weighted / total;
         rb.com = com;
 
+        var bounciest = 0f;
+        for (var i = 0; i < colliders.Count; i++) bounciest = MathF.Max(bounciest, colliders[i].Bounciness);
+        body.Restitution = bounciest;
+        rb.bounciness = bounciest;
+
         var inertia = new Inertia();
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -466,9 +520,6 @@ public sealed partial class PhysicsWorld : IEngineModule
             if (c.shapeIsTrigger) continue;
             c.primitive!.CalculateMassInertia(out var own, out _, out var m);
             inertia.Add(own, c.builtRotation, m, offset);
-            wrapped.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
-            min = Vector3.Min(min, JMath.V(box.Min));
-            max = Vector3.Max(max, JMath.V(box.Max));
         }
         var mass = rb.Mass;
         var matrix = total > 0f ? inertia.Scaled(mass / total) : new JSymmetricMatrix(0.1f * mass, 0f, 0f, 0.1f * mass, 0f, 0.1f * mass);
@@ -477,7 +528,6 @@ public sealed partial class PhysicsWorld : IEngineModule
         body.Orientation = JMath.Q(rotation);
         body.ClearContactCache();
         if (!rb.IsKinematic) body.SetActivationState(true);
-        rb.smallestExtent = total > 0f ? MathF.Min(max.X - min.X, MathF.Min(max.Y - min.Y, max.Z - min.Z)) : float.MaxValue;
         UpdateCcd(rb);
     }
 
@@ -487,7 +537,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             CollisionDetection.Continuous => true,
             CollisionDetection.Discrete => false,
-            _ => !rb.AllRotationFrozen && rb.smallestExtent < SmallBodySize,
+            // Balls, boxes and debris. Not runners (locked upright, thick, steered by code), and not bouncy bodies:
+            // a swept contact stops a body at the surface, so it would not bounce.
+            _ => !rb.AllRotationFrozen && rb.bounciness == 0f,
         };
         rb.body!.EnableCcd = on && !rb.IsKinematic;
     }
@@ -525,6 +577,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             body.Orientation = JMath.Q(t.Rotation * c.AxisRotation);
             body.AddShape(c.primitive, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
+            body.Restitution = c.Bounciness;
             Subscribe(body);
             c.staticBody = body;
             c.shape = c.primitive;
@@ -553,12 +606,20 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (c.shapeIsTrigger) triggers.Remove(c);
         if (c.staticBody is { } body)
         {
-            if (body.IsValid) world.Remove(body);
+            if (body.IsValid)
+            {
+                WakeTouching(body);
+                world.Remove(body);
+            }
             c.staticBody = null;
         }
         else if (c.attached is { } rb)
         {
-            if (rb.body is { IsValid: true } owner) owner.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (rb.body is { IsValid: true } owner)
+            {
+                WakeTouching(owner);
+                owner.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            }
             rb.colliders.Remove(c);
             MarkRebuild(rb);
         }
@@ -567,12 +628,14 @@ public sealed partial class PhysicsWorld : IEngineModule
         c.primitive = null;
     }
 
-    private static void PlaceStatic(Collider c)
+    private void PlaceStatic(Collider c)
     {
         var t = c.Transform;
         var body = c.staticBody!;
+        WakeTouching(body);
         body.Position = JMath.V(t.TransformPoint(c.Center));
         body.Orientation = JMath.Q(t.Rotation * c.AxisRotation);
+        DropSeparatedContacts(body);
     }
 
     internal void ColliderKindChanged(Collider c)
@@ -591,6 +654,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     private void UpdateMaterials(Collider c)
     {
         c.materialDirty = false;
+        UpdateBodyBounciness(c);
         var shape = c.shape;
         var body = shape?.RigidBody;
         if (shape is null || body is null) return;
@@ -606,7 +670,22 @@ public sealed partial class PhysicsWorld : IEngineModule
     }
 
     private static float CombineFriction(Collider a, Collider b) => 0.5f * (a.Friction + b.Friction);
-    private static float CombineBounciness(Collider a, Collider b) => 0.5f * (a.Bounciness + b.Bounciness);
+    // Jitter fixes a contact's bounce when the contact is made, from the larger of the two bodies' values, before any
+    // callback could change it; so bounciness combines by the larger value, and a body carries its bounciest collider's.
+    private static float CombineBounciness(Collider a, Collider b) => MathF.Max(a.Bounciness, b.Bounciness);
+
+    private static void UpdateBodyBounciness(Collider c)
+    {
+        if (c.staticBody is { } body) body.Restitution = c.Bounciness;
+        else if (c.attached is { body: { } owner } rb)
+        {
+            var most = 0f;
+            for (var i = 0; i < rb.colliders.Count; i++) most = MathF.Max(most, rb.colliders[i].Bounciness);
+            owner.Restitution = most;
+            rb.bounciness = most;
+            UpdateCcd(rb);
+        }
+    }
 
     // Trigger shapes never make contacts; their overlaps are found by queries after each step.
     private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>

@@ -330,5 +330,5 @@ public sealed class Rigidbody : Behaviour
     internal bool drivenThisStep;
     internal bool writeBackThisStep;
     internal bool inKinematicList;
-    internal float smallestExtent = float.MaxValue;
+    internal float bounciness;
 }
