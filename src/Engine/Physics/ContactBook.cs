@@ -51,12 +51,18 @@ internal sealed class ContactBook
     private List<PairRecord> touched = new();
     private List<PairRecord> delivering = new();
     private readonly List<long> scratchKeys = new();
-    private static readonly Comparer<PairRecord> ByKey = Comparer<PairRecord>.Create(static (x, y) => x.Key.CompareTo(y.Key));
+    // A Comparison delegate kept here: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<PairRecord> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
-    public ContactBook(bool triggers, int graceSteps)
+    public ContactBook(bool triggers, int graceSteps, int prepared)
     {
         this.triggers = triggers;
         this.graceSteps = graceSteps;
+        // Records are made ahead, so contacts coming and going during a race allocate nothing.
+        for (var i = 0; i < prepared; i++) pool.Push(new PairRecord());
+        links.EnsureCapacity(prepared * 2);
+        pairs.EnsureCapacity(prepared);
+        touched.Capacity = delivering.Capacity = scratchKeys.Capacity = prepared;
     }
 
     public int PairCount => pairs.Count;

@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     // A kinematic body asked to jump further than this in one step is put there instead of swept there.
     private const float KinematicTeleportDistance = 5f;
     private const float KinematicTeleportAngle = 1.5f;
+    // A dynamic body moved further than this by code has been teleported rather than nudged.
+    private const float TeleportJump = 0.25f;
     private static readonly TimeSpan DefaultSleepDelay = TimeSpan.FromSeconds(1);
 
     private readonly Runtime runtime;
@@ -34,8 +36,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     private readonly List<Rigidbody> forces = new();
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<ulong, Collider> owners = new();
-    private readonly ContactBook contacts = new(triggers: false, graceSteps: 3);
-    private readonly ContactBook overlaps = new(triggers: true, graceSteps: 0);
+    private readonly ContactBook contacts = new(triggers: false, graceSteps: 3, prepared: 128);
+    private readonly ContactBook overlaps = new(triggers: true, graceSteps: 0, prepared: 64);
     private readonly List<Arbiter> separated = new();
     private long stepCount;
     private readonly List<IDynamicTreeProxy> candidates = new();
@@ -406,18 +408,11 @@ public sealed partial class PhysicsWorld : IEngineModule
         var target = t.Position + Vector3.Transform(rb.com, rotation);
         var current = JMath.V(body.Position);
         var tolerance = 1e-6f * MathF.Max(1f, MathF.Abs(target.X) + MathF.Abs(target.Y) + MathF.Abs(target.Z));
-        var teleported = false;
-        if (Vector3.DistanceSquared(target, current) > tolerance * tolerance)
-        {
-            body.Position = JMath.V(target);
-            teleported = true;
-        }
-        if (!SameRotation(rotation, JMath.Q(body.Orientation)))
-        {
-            body.Orientation = JMath.Q(rotation);
-            teleported = true;
-        }
-        if (teleported) DropSeparatedContacts(body);
+        var jump = Vector3.DistanceSquared(target, current);
+        if (jump > tolerance * tolerance) body.Position = JMath.V(target);
+        if (!SameRotation(rotation, JMath.Q(body.Orientation))) body.Orientation = JMath.Q(rotation);
+        // Nudges (a bot walking by its transform, a carried rider, a turn) keep their contacts; real jumps drop them.
+        if (jump > TeleportJump * TeleportJump) DropSeparatedContacts(body);
     }
 
     /// <summary>
