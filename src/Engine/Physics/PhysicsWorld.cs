@@ -78,15 +78,37 @@ public sealed partial class PhysicsWorld : IEngineModule
     public Vector3 Gravity
     {
         get => JMath.V(world.Gravity);
-        set => world.Gravity = JMath.V(value);
+        set
+        {
+            if (!Rigidbody.IsFinite(value)) return;
+            world.Gravity = JMath.V(value);
+            ReseedGravity();
+        }
     }
 
     /// <summary>Solver substeps per fixed step (at least 1).</summary>
     public int SubstepCount
     {
         get => world.SubstepCount;
-        set => world.SubstepCount = Math.Max(1, value);
+        set
+        {
+            world.SubstepCount = Math.Max(1, value);
+            ReseedGravity();
+        }
     }
+
+    private void ReseedGravity()
+    {
+        foreach (var body in world.RigidBodies)
+        {
+            if (body.Tag is Rigidbody { IsKinematic: false } rb) SeedGravity(rb, body);
+        }
+    }
+
+    // Jitter turns gravity into a velocity change at the end of a step and applies it in the next one; seeding it
+    // makes gravity act from a body's very first step, and stop or change at once when it is switched.
+    private void SeedGravity(Rigidbody rb, RigidBody body) =>
+        body.Data.DeltaVelocity = rb.UseGravity ? world.Gravity * (TimeState.FixedStep / world.SubstepCount) : JVector.Zero;
 
     /// <summary>Whether casts with <see cref="QueryTriggers.Default"/> see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -242,7 +264,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         var node = NodeFor(rb.SceneObject);
         if (node.Body is not null)
         {
-            Log.Warning($"'{rb.SceneObject.Path}' has more than one rigid body; only the first one moves it.", rb.SceneObject.Path);
+            Log.Warning("This object has more than one rigid body; only the first one moves it.", rb);
             return;
         }
         rb.world = this;
@@ -327,8 +349,11 @@ public sealed partial class PhysicsWorld : IEngineModule
         var t = rb.Transform;
         var body = world.CreateRigidBody();
         body.Tag = rb;
-        body.Position = JMath.V(t.Position);
-        body.Orientation = JMath.Q(t.Rotation);
+        if (PoseIsSane(t.Position, t.Rotation, rb.node!))
+        {
+            body.Position = JMath.V(t.Position);
+            body.Orientation = JMath.Q(t.Rotation);
+        }
         Subscribe(body);
         rb.body = body;
         rb.com = Vector3.Zero;
@@ -383,13 +408,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             kinematics.Remove(rb);
             rb.inKinematicList = false;
         }
-        if (!kinematic)
-        {
-            // Jitter turns gravity into a velocity change at the end of a step and applies it in the next one;
-            // seeding it here makes gravity act from the very first step (and stop at once when switched off).
-            var perSubstep = rb.UseGravity ? world.Gravity * (TimeState.FixedStep / world.SubstepCount) : JVector.Zero;
-            body.Data.DeltaVelocity = perSubstep;
-        }
+        if (!kinematic) SeedGravity(rb, body);
         if (!rb.shapesDirty) UpdateCcd(rb);
     }
 
@@ -406,6 +425,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         var t = rb.Transform;
         var rotation = t.Rotation;
         var target = t.Position + Vector3.Transform(rb.com, rotation);
+        if (!PoseIsSane(target, rotation, rb.node!)) return;
         var current = JMath.V(body.Position);
         var tolerance = 1e-6f * MathF.Max(1f, MathF.Abs(target.X) + MathF.Abs(target.Y) + MathF.Abs(target.Z));
         var jump = Vector3.DistanceSquared(target, current);
@@ -435,10 +455,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             var arbiter = separated[i];
             ref var data = ref arbiter.Handle.Data;
-            var c1 = owners[data.Key.Key1];
-            var c2 = owners[data.Key.Key2];
+            // Ended here first, so that whatever Jitter reports while removing it finds nothing left to end.
+            contacts.End(owners[data.Key.Key1], owners[data.Key.Key2], immediate: true);
             world.Remove(arbiter);
-            contacts.End(c1, c2, immediate: true);
         }
         separated.Clear();
     }
@@ -451,6 +470,19 @@ public sealed partial class PhysicsWorld : IEngineModule
             var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
             if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
         }
+    }
+
+    /// <summary>A transform moved to a pose that is not a number leaves its body where it was, with one warning.</summary>
+    private static bool PoseIsSane(Vector3 position, Quaternion rotation, PhysicsNode node)
+    {
+        if (Rigidbody.IsFinite(position) && Rigidbody.IsFinite(rotation)) return true;
+        if (!node.WarnedBadPose)
+        {
+            node.WarnedBadPose = true;
+            Log.Warning("This object was moved to a position or rotation that is not a number; its physics body stays where it was.",
+                node.SceneObject);
+        }
+        return false;
     }
 
     private static bool SameRotation(Quaternion a, Quaternion b)
@@ -489,6 +521,9 @@ public sealed partial class PhysicsWorld : IEngineModule
             var ct = c.Transform;
             c.builtOffset = Vector3.Transform(ct.TransformPoint(c.Center) - position, inverse);
             c.builtRotation = Quaternion.Normalize(inverse * ct.Rotation * c.AxisRotation);
+            // A centre or child pose that is not a number puts the shape at the body's origin instead.
+            if (!Rigidbody.IsFinite(c.builtOffset)) c.builtOffset = Vector3.Zero;
+            if (!Rigidbody.IsFinite(c.builtRotation)) c.builtRotation = Quaternion.Identity;
             if (c.shapeIsTrigger) continue;
             c.primitive!.CalculateMassInertia(out _, out _, out var m);
             total += m;
@@ -519,8 +554,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         var mass = rb.Mass;
         var matrix = total > 0f ? inertia.Scaled(mass / total) : new JSymmetricMatrix(0.1f * mass, 0f, 0f, 0.1f * mass, 0f, 0.1f * mass);
         body.SetMassInertia(matrix, mass, setAsInverse: false);
-        body.Position = JMath.V(position + Vector3.Transform(com, rotation));
-        body.Orientation = JMath.Q(rotation);
+        var centre = position + Vector3.Transform(com, rotation);
+        if (PoseIsSane(centre, rotation, rb.node!))
+        {
+            body.Position = JMath.V(centre);
+            body.Orientation = JMath.Q(rotation);
+        }
         body.ClearContactCache();
         if (!rb.IsKinematic) body.SetActivationState(true);
         UpdateCcd(rb);
@@ -568,8 +607,13 @@ public sealed partial class PhysicsWorld : IEngineModule
             var t = c.Transform;
             var body = world.CreateRigidBody();
             body.Tag = c;
-            body.Position = JMath.V(t.TransformPoint(c.Center));
-            body.Orientation = JMath.Q(t.Rotation * c.AxisRotation);
+            var position = t.TransformPoint(c.Center);
+            var rotation = t.Rotation * c.AxisRotation;
+            if (PoseIsSane(position, rotation, c.node!))
+            {
+                body.Position = JMath.V(position);
+                body.Orientation = JMath.Q(rotation);
+            }
             body.AddShape(c.primitive, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             body.Restitution = c.Bounciness;
@@ -626,10 +670,13 @@ public sealed partial class PhysicsWorld : IEngineModule
     private void PlaceStatic(Collider c)
     {
         var t = c.Transform;
+        var position = t.TransformPoint(c.Center);
+        var rotation = t.Rotation * c.AxisRotation;
+        if (!PoseIsSane(position, rotation, c.node!)) return;
         var body = c.staticBody!;
         WakeTouching(body);
-        body.Position = JMath.V(t.TransformPoint(c.Center));
-        body.Orientation = JMath.Q(t.Rotation * c.AxisRotation);
+        body.Position = JMath.V(position);
+        body.Orientation = JMath.Q(rotation);
         DropSeparatedContacts(body);
     }
 
