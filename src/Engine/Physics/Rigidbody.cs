@@ -37,7 +37,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Linear drag per second: 0 keeps the speed, 1 takes about a tenth of it every 5 seconds at 50 steps a second.</summary>
+    /// <summary>Linear drag: each step divides the speed by 1 + drag × step time (drag 1 leaves about 37 % after a second).</summary>
     public float Drag
     {
         get => drag;
@@ -63,7 +63,7 @@ public sealed class Rigidbody : Behaviour
         set => SetSetting(ref isKinematic, value);
     }
 
-    /// <summary>Never lets the body fall asleep (a body with all rotation frozen never sleeps either).</summary>
+    /// <summary>Whether the body may fall asleep once it comes to rest. A body with all rotation frozen (a runner) never sleeps.</summary>
     public bool CanSleep
     {
         get => canSleep;
