@@ -1,12 +1,64 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
 namespace Dashway.Engine;
 
-/// <summary>A preference store kept in a file. (Placeholder: keeps values in memory until the real store lands.)</summary>
+/// <summary>
+/// A preference store kept in a small JSON file: one object whose members are the keys in ordinal order, a number
+/// for an integer and a string for a text. Every change rewrites the whole file through a temporary file in the same
+/// folder and a rename, so a crash at any moment leaves either the old or the new content on disk.
+/// </summary>
+/// <remarks>
+/// A file that cannot be read or parsed is moved aside (never deleted) and the store starts empty. When the folder
+/// cannot be written the store warns once and goes on in memory; later changes keep trying, so the values reach the
+/// disk as soon as it accepts them again. Keys and texts are saved as UTF-8, so half a surrogate pair (text cut in
+/// the middle of a character) comes back as U+FFFD.
+/// </remarks>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
-    private readonly MemoryPreferenceStore memory = new();
+    private const string TempMarker = ".tmp-";
+    private const string AsideMarker = ".corrupt-";
 
-    public FilePreferenceStore(string path) => Path = path;
+    // A writer holds its temporary file for milliseconds; one this old belongs to nobody.
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
+        NewLine = "\n",
+        // Keeps accented names and other non-ASCII text readable in the file; quotes and control characters
+        // are still escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly string folder;
+    private readonly string fileName;
+
+    private bool unsaved;
+    private bool keepFile;
+    private bool warnedUnsaved;
+    private int tempCounter;
+
+    public FilePreferenceStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = System.IO.Path.GetFullPath(path);
+        folder = System.IO.Path.GetDirectoryName(Path) ?? Path;
+        fileName = System.IO.Path.GetFileName(Path);
+        RemoveAbandonedTempFiles();
+        Load();
+    }
+
+    /// <summary>The full path of the file.</summary>
     public string Path { get; }
 
     /// <summary>$XDG_CONFIG_HOME/dashway/prefs.json, or ~/.config/dashway/prefs.json.</summary>
@@ -18,12 +70,225 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return System.IO.Path.Combine(config, "dashway", "prefs.json");
     }
 
-    public int GetInt(string key, int fallback = 0) => memory.GetInt(key, fallback);
-    public void SetInt(string key, int value) => memory.SetInt(key, value);
-    public string GetString(string key, string fallback = "") => memory.GetString(key, fallback);
-    public void SetString(string key, string value) => memory.SetString(key, value);
-    public bool HasKey(string key) => memory.HasKey(key);
-    public void DeleteKey(string key) => memory.DeleteKey(key);
-    public void DeleteAll() => memory.DeleteAll();
-    public void Flush() { }
+    public int GetInt(string key, int fallback = 0) =>
+        entries.TryGetValue(key, out var e) && e.Text is null ? e.Number : fallback;
+
+    public void SetInt(string key, int value) => Put(key, new Entry(value, null));
+
+    public string GetString(string key, string fallback = "") =>
+        entries.TryGetValue(key, out var e) && e.Text is not null ? e.Text : fallback;
+
+    public void SetString(string key, string value) => Put(key, new Entry(0, value ?? ""));
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (entries.Remove(key) || unsaved) Save();
+    }
+
+    public void DeleteAll()
+    {
+        if (entries.Count == 0 && !unsaved) return;
+        entries.Clear();
+        Save();
+    }
+
+    /// <summary>Writes changes that an earlier attempt could not; otherwise there is nothing left to do.</summary>
+    public void Flush()
+    {
+        if (unsaved) Save();
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (entries.TryGetValue(key, out var old) && old == entry && !unsaved) return;
+        entries[key] = entry;
+        Save();
+    }
+
+    // ---- reading ----
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(e.Message);
+            return;
+        }
+
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            entries.Clear();
+            SetAside(e.Message);
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+
+        using var document = JsonDocument.Parse(json, ReadOptions);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the top level is not a JSON object");
+
+        foreach (var member in root.EnumerateObject())
+        {
+            var value = member.Value;
+            switch (value.ValueKind)
+            {
+                case JsonValueKind.Number when value.TryGetInt32(out var number):
+                    entries[member.Name] = new Entry(number, null);
+                    break;
+                case JsonValueKind.String:
+                    entries[member.Name] = new Entry(0, value.GetString() ?? "");
+                    break;
+                default:
+                    throw new FormatException($"the value of \"{member.Name}\" is neither a whole number nor a text");
+            }
+        }
+    }
+
+    /// <summary>Moves an unusable file out of the way so its content can still be looked at, and starts empty.</summary>
+    private void SetAside(string reason)
+    {
+        var aside = AsideName();
+        try
+        {
+            File.Move(Path, aside);
+            Log.Warning($"Preferences file {Path} could not be read ({reason}); moved it to {aside} and started with empty preferences.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Saving would overwrite the only copy of whatever the file holds, so leave it alone for this run.
+            keepFile = true;
+            warnedUnsaved = true;
+            Log.Warning($"Preferences file {Path} could not be read ({reason}) nor moved to {aside} ({e.Message}); " +
+                        "started with empty preferences that stay in memory.");
+        }
+    }
+
+    private string AsideName()
+    {
+        var stamp = Path + AsideMarker + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var candidate = stamp;
+        for (var n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
+            candidate = $"{stamp}-{n}";
+        return candidate;
+    }
+
+    /// <summary>
+    /// Deletes temporary files that a killed writer left behind. They are never read: the file itself always holds
+    /// the last complete save. A temporary file of a live process is left alone, since that writer is about to rename it.
+    /// </summary>
+    private void RemoveAbandonedTempFiles()
+    {
+        var prefix = fileName + TempMarker;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                var name = System.IO.Path.GetFileName(file);
+                if (!name.StartsWith(prefix, StringComparison.Ordinal) || !IsAbandoned(file, name[prefix.Length..]))
+                    continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsAbandoned(string file, string suffix)
+    {
+        if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTempAge) return true;
+        var dash = suffix.IndexOf('-');
+        if (dash <= 0 || !int.TryParse(suffix.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var owner = Process.GetProcessById(pid);
+            return false;
+        }
+        catch (ArgumentException) { return true; }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    // ---- writing ----
+
+    private void Save()
+    {
+        unsaved = true;
+        if (keepFile) return;
+        try
+        {
+            Write();
+            unsaved = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (warnedUnsaved) return;
+            warnedUnsaved = true;
+            Log.Warning($"Preferences cannot be saved to {Path} ({e.Message}); keeping them in memory for this run.");
+        }
+    }
+
+    private void Write()
+    {
+        Directory.CreateDirectory(folder);
+        var temp = System.IO.Path.Combine(folder,
+            $"{fileName}{TempMarker}{Environment.ProcessId}-{++tempCounter}-{Random.Shared.Next():x8}");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                WriteJson(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, Path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private void WriteJson(Stream stream)
+    {
+        var keys = new string[entries.Count];
+        entries.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+
+        using (var json = new Utf8JsonWriter(stream, WriteOptions))
+        {
+            json.WriteStartObject();
+            foreach (var key in keys)
+            {
+                var entry = entries[key];
+                if (entry.Text is null) json.WriteNumber(key, entry.Number);
+                else json.WriteString(key, entry.Text);
+            }
+            json.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
+    }
+
+    /// <summary>An integer, or a text when <see cref="Text"/> is set.</summary>
+    private readonly record struct Entry(int Number, string? Text);
 }
