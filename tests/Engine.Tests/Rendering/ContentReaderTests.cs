@@ -58,7 +58,7 @@ public sealed class ContentReaderTests : IDisposable
 
     [Theory]
     [InlineData("\"pyramid\"", typeof(Mesh), "no mesh named 'pyramid'")]
-    [InlineData("\"No/Such\"", typeof(Shader), "no shader 'No/Such'")]
+    [InlineData("\"Not/There\"", typeof(Shader), "no shader 'Not/There'")]
     [InlineData("\"missing.png\"", typeof(Texture), "'missing.png' does not exist")]
     [InlineData("\"../outside.png\"", typeof(Texture), "outside the content folder")]
     [InlineData("{ \"colour\": \"#fff\" }", typeof(Material), "no field 'colour'")]
