@@ -39,7 +39,7 @@ public sealed class WidgetInputTests : IDisposable
         // Canvas rectangle (100, 200, 200x80): pixels (200, 400) to (600, 560).
         var b = Add<Button>(b => b.Place(Vector2.Zero, new Vector2(100, 200), new Vector2(200, 80)));
         var list = new List<int>();
-        b.onClick.Add(() => list.Add(world.Time.FrameCount is var f ? (int)f : 0));
+        b.onClick.AddListener(() => list.Add(world.Time.FrameCount is var f ? (int)f : 0));
         clicks = list;
         return b;
     }
@@ -113,8 +113,8 @@ public sealed class WidgetInputTests : IDisposable
     public void AnExceptionInOneActionIsLoggedAndTheOthersStillRun()
     {
         var b = Button(out var clicks);
-        b.onClick.Add(() => throw new InvalidOperationException("boom"));
-        b.onClick.Add(() => clicks.Add(-1));
+        b.onClick.AddListener(() => throw new InvalidOperationException("boom"));
+        b.onClick.AddListener(() => clicks.Add(-1));
         Press(new Vector2(300, 450));
         Release();
         Assert.Equal(2, clicks.Count);
