@@ -16,13 +16,14 @@ public sealed class RunnerOptions
     public bool Fullscreen { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
+    public bool Showcase { get; set; }
 }
 
 public static class CommandLine
 {
     public const string Usage =
         "usage: Dashway [--headless] [--scene NAME] [--frames N] [--seed S] [--prefs PATH] [--dt SECONDS]\n" +
-        "               [--size WxH] [--fullscreen] [--screenshot PATH]";
+        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -44,6 +45,7 @@ public static class CommandLine
                 {
                     case "--headless": o.Headless = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
+                    case "--showcase": o.Showcase = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     case "--scene": o.Scene = Value(); break;
                     case "--prefs": o.PrefsPath = Value(); break;

@@ -14,7 +14,7 @@ public static class GameSetup
 
     public static void InstallServices(Runtime runtime, RunnerOptions options)
     {
-        _ = runtime;
-        _ = options;
+        // Headless runs keep track of sound without a device; a window opens the sound device in its first frame.
+        AudioModule.Install(runtime, openDevice: !options.Headless);
     }
 }

@@ -20,6 +20,8 @@ public static class Program
             return 0;
         }
 
+        if (options.Showcase) return RunShowcase(options);
+
         var root = ContentLibrary.FindRoot();
         if (root is null)
         {
@@ -28,6 +30,11 @@ public static class Program
         }
         var content = GameSetup.CreateContent(root);
         var scene = options.Scene ?? DefaultScene;
+        if (options.Scene is null && !content.HasScene(scene))
+        {
+            Console.WriteLine($"Dashway: no scene '{scene}' yet; showing the drawing showcase instead.");
+            return RunShowcase(options);
+        }
         if (!content.HasScene(scene))
         {
             Console.Error.WriteLine($"Dashway: there is no scene named '{scene}' in {Path.Combine(root, "scenes")}.");
@@ -44,8 +51,13 @@ public static class Program
         if (!runtime.LoadSceneNow(scene)) return 1;
 
         if (options.Headless) return HeadlessHost.Run(runtime, options);
+        return WindowHost.Run(runtime, options);
+    }
 
-        Console.Error.WriteLine("Dashway: the window is not available in this build yet; run with --headless.");
-        return 1;
+    private static int RunShowcase(RunnerOptions options)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferenceStore(), Seed = options.Seed });
+        Showcase.Build(runtime);
+        return options.Headless ? HeadlessHost.Run(runtime, options) : WindowHost.Run(runtime, options);
     }
 }

@@ -38,4 +38,13 @@ public sealed class ContentReadContext
     public string? Field { get; }
 
     public ContentException Fail(string problem) => new(File, ObjectPath, Field, problem);
+
+    /// <summary>
+    /// Reads a nested value by the loader's own rules (numbers, vectors, colours, "@" references within the same
+    /// file, other readers), for readers of composite values. Only available while the loader is reading.
+    /// </summary>
+    public object? ReadValue(JsonElement value, Type type) =>
+        NestedReader is { } read ? read(value, type) : throw new InvalidOperationException("Nested values can only be read while the content loader runs.");
+
+    internal Func<JsonElement, Type, object?>? NestedReader { get; init; }
 }

@@ -77,10 +77,7 @@ internal sealed class Registry
             var list = byType[type];
             for (var i = 0; i < list.Count; i++)
             {
-                var c = list[i];
-                if (c.IsDestroyed || c.SceneObject.IsDestroyed) continue;
-                if (!includeInactive && !c.SceneObject.ActiveInHierarchy) continue;
-                return (T)(object)c;
+                if (Findable(list[i], includeInactive)) return (T)(object)list[i];
             }
         }
         return null;
@@ -93,13 +90,14 @@ internal sealed class Registry
             var list = byType[type];
             for (var i = 0; i < list.Count; i++)
             {
-                var c = list[i];
-                if (c.IsDestroyed || c.SceneObject.IsDestroyed) continue;
-                if (!includeInactive && !c.SceneObject.ActiveInHierarchy) continue;
-                results.Add((T)(object)c);
+                if (Findable(list[i], includeInactive)) results.Add((T)(object)list[i]);
             }
         }
     }
+
+    /// <summary>Never a component that is being destroyed; inactive ones only when asked for.</summary>
+    private static bool Findable(Component c, bool includeInactive) =>
+        !c.IsDestroyed && !c.SceneObject.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy);
 
     public void FindWithTag(string tag, List<SceneObject> results)
     {

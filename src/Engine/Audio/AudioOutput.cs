@@ -1,0 +1,96 @@
+namespace Dashway.Engine;
+
+/// <summary>Where mixed sound goes: a device that takes blocks of 16-bit mono samples.</summary>
+internal interface IAudioOutput : IDisposable
+{
+    int SampleRate { get; }
+
+    /// <summary>How many samples the device can take now (0 while its buffers are full).</summary>
+    int FramesWanted { get; }
+
+    void Submit(ReadOnlySpan<short> frames);
+}
+
+/// <summary>
+/// The sound card through the audio library: one stream that the mixer refills from the main thread. The library's
+/// device is one per process, so only one runtime can hold it at a time.
+/// </summary>
+internal sealed unsafe class DeviceAudioOutput : IAudioOutput
+{
+    private static readonly object Gate = new();
+    private static bool held;
+
+    private readonly Raylib_cs.AudioStream stream;
+    private readonly int blockFrames;
+    private bool disposed;
+
+    private DeviceAudioOutput(Raylib_cs.AudioStream stream, int sampleRate, int blockFrames)
+    {
+        this.stream = stream;
+        SampleRate = sampleRate;
+        this.blockFrames = blockFrames;
+    }
+
+    public int SampleRate { get; }
+
+    public int FramesWanted => Raylib_cs.Raylib.IsAudioStreamProcessed(stream) ? blockFrames : 0;
+
+    /// <summary>Opens the device, or returns null with the reason.</summary>
+    public static DeviceAudioOutput? TryOpen(int sampleRate, int blockFrames, out string? problem)
+    {
+        lock (Gate)
+        {
+            if (held)
+            {
+                problem = "the audio device is held by another runtime";
+                return null;
+            }
+            try
+            {
+                Raylib_cs.Raylib.InitAudioDevice();
+                if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+                {
+                    Raylib_cs.Raylib.CloseAudioDevice();
+                    problem = "no audio device could be opened";
+                    return null;
+                }
+                Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(blockFrames);
+                var stream = Raylib_cs.Raylib.LoadAudioStream((uint)sampleRate, 16, 1);
+                if (!Raylib_cs.Raylib.IsAudioStreamValid(stream))
+                {
+                    Raylib_cs.Raylib.CloseAudioDevice();
+                    problem = "the audio device refused a sound stream";
+                    return null;
+                }
+                Raylib_cs.Raylib.PlayAudioStream(stream);
+                held = true;
+                problem = null;
+                return new DeviceAudioOutput(stream, sampleRate, blockFrames);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                problem = $"the audio library could not be loaded ({e.Message})";
+                return null;
+            }
+        }
+    }
+
+    public void Submit(ReadOnlySpan<short> frames)
+    {
+        if (disposed) return;
+        fixed (short* p = frames) Raylib_cs.Raylib.UpdateAudioStream(stream, p, frames.Length);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        lock (Gate)
+        {
+            Raylib_cs.Raylib.StopAudioStream(stream);
+            Raylib_cs.Raylib.UnloadAudioStream(stream);
+            Raylib_cs.Raylib.CloseAudioDevice();
+            held = false;
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Dashway.Engine.Input;
+
+/// <summary>One finger on a touch screen.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
+/// <summary>What an input source saw at one sampling: the raw state, filled by <see cref="IInputSource.Sample"/>.</summary>
+public sealed class InputSample
+{
+    internal readonly bool[] keys = new bool[Keys.Count];
+
+    /// <summary>Keys that went down and up again since the last sample (too quick to be seen held).</summary>
+    public readonly List<Key> Tapped = new();
+
+    public readonly List<TouchPoint> Touches = new();
+
+    /// <summary>The mouse position in screen pixels from the top-left corner.</summary>
+    public Vector2 Pointer;
+
+    /// <summary>The main (left) mouse button.</summary>
+    public bool PointerDown;
+
+    public float Wheel;
+    public bool GamepadConnected;
+
+    /// <summary>Left stick, x right and y down as pads report it, each -1..1.</summary>
+    public Vector2 LeftStick;
+
+    public void SetKey(Key key, bool down)
+    {
+        var i = (int)key;
+        if (i > 0 && i < keys.Length) keys[i] = down;
+    }
+
+    public bool IsKeyDown(Key key)
+    {
+        var i = (int)key;
+        return i > 0 && i < keys.Length && keys[i];
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(keys);
+        Tapped.Clear();
+        Touches.Clear();
+        Wheel = 0f;
+    }
+}
+
+/// <summary>Where input comes from: the window (keyboard, mouse, touch, gamepad) or a script in tests.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="into"/> (already cleared) with the state now.</summary>
+    void Sample(InputSample into);
+}
+
+/// <summary>
+/// Keyboard, pointer, touch and gamepad state of the current frame, with what changed since the last one. The
+/// pointer is the mouse, or the first finger when the screen is touched.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly InputState Idle = new();
+
+    private InputSample now = new();
+    private InputSample before = new();
+    private bool pointerDown, pointerWasDown;
+    private Vector2 pointer, lastPointer;
+
+    /// <summary>The input of a runtime (an idle state that never changes when it has no input module).</summary>
+    public static InputState Of(Runtime runtime) => runtime.GetModule<InputModule>()?.State ?? Idle;
+
+    public bool IsDown(Key key) => now.IsKeyDown(key);
+
+    /// <summary>Went down this frame (including taps too short to be seen held).</summary>
+    public bool WasPressed(Key key) => (now.IsKeyDown(key) && !before.IsKeyDown(key)) || now.Tapped.Contains(key);
+
+    public bool WasReleased(Key key) => (!now.IsKeyDown(key) && before.IsKeyDown(key)) || now.Tapped.Contains(key);
+
+    public bool AnyKeyDown
+    {
+        get
+        {
+            foreach (var k in now.keys) if (k) return true;
+            return false;
+        }
+    }
+
+    public Vector2 PointerPosition => pointer;
+    public Vector2 PointerDelta => pointer - lastPointer;
+    public bool PointerDown => pointerDown;
+    public bool PointerPressed => pointerDown && !pointerWasDown;
+    public bool PointerReleased => !pointerDown && pointerWasDown;
+
+    public IReadOnlyList<TouchPoint> Touches => now.Touches;
+    public float Wheel => now.Wheel;
+    public bool GamepadConnected => now.GamepadConnected;
+    public Vector2 GamepadLeftStick => now.LeftStick;
+
+    /// <summary>Takes a new sample from <paramref name="source"/>; what was current becomes the previous frame.</summary>
+    public void Advance(IInputSource source)
+    {
+        (now, before) = (before, now);
+        now.Clear();
+        now.Pointer = before.Pointer;
+        try
+        {
+            source.Sample(now);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Input could not be read: {e.Message}");
+        }
+        pointerWasDown = pointerDown;
+        lastPointer = pointer;
+        if (now.Touches.Count > 0)
+        {
+            pointerDown = true;
+            pointer = now.Touches[0].Position;
+        }
+        else
+        {
+            pointerDown = now.PointerDown;
+            pointer = now.Pointer;
+        }
+        if (!pointerWasDown) lastPointer = pointer;
+    }
+}
+
+/// <summary>Samples input at the start of every frame, before any callback runs.</summary>
+public sealed class InputModule(IInputSource source) : IEngineModule
+{
+    public InputState State { get; } = new();
+
+    public IInputSource Source { get; } = source;
+
+    public void BeginFrame(Runtime runtime) => State.Advance(Source);
+}

@@ -1,0 +1,34 @@
+using RL = Raylib_cs;
+
+namespace Dashway.Engine.Input;
+
+/// <summary>Reads the window's keyboard, mouse, touch and first gamepad. Only for the window's own thread.</summary>
+public sealed class WindowInput : IInputSource
+{
+    private const float StickDeadZone = 0.15f;
+
+    public void Sample(InputSample into)
+    {
+        foreach (var k in Keys.All)
+            if (RL.Raylib.IsKeyDown((RL.KeyboardKey)(int)k)) into.SetKey(k, true);
+        for (var k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
+        {
+            var key = (Key)k;
+            if (!RL.Raylib.IsKeyDown((RL.KeyboardKey)k) && !into.Tapped.Contains(key)) into.Tapped.Add(key);
+        }
+        into.Pointer = RL.Raylib.GetMousePosition();
+        into.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        into.Wheel = RL.Raylib.GetMouseWheelMove();
+        var touches = RL.Raylib.GetTouchPointCount();
+        for (var i = 0; i < touches; i++)
+            into.Touches.Add(new TouchPoint(RL.Raylib.GetTouchPointId(i), RL.Raylib.GetTouchPosition(i)));
+        if (RL.Raylib.IsGamepadAvailable(0))
+        {
+            into.GamepadConnected = true;
+            var x = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX);
+            var y = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY);
+            var v = new System.Numerics.Vector2(x, y);
+            into.LeftStick = v.Length() < StickDeadZone ? default : v;
+        }
+    }
+}

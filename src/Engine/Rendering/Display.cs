@@ -1,0 +1,31 @@
+namespace Dashway.Engine.Rendering;
+
+/// <summary>
+/// The size of the screen a runtime draws to, in pixels. The window host keeps it current; headless it stays at the
+/// size a test or the host gave it (540x960 unless told otherwise).
+/// </summary>
+public sealed class Display
+{
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    public float Aspect => Height > 0 ? (float)Width / Height : 1f;
+
+    public void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+
+    /// <summary>The runtime's display (made on first ask).</summary>
+    public static Display Of(Runtime runtime)
+    {
+        var d = runtime.Services.Get<Display>();
+        if (d is null)
+        {
+            d = new Display();
+            runtime.Services.Set(d);
+        }
+        return d;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Dashway.Engine.Input;
+
+namespace Dashway.Engine.UI;
+
+/// <summary>
+/// The on-screen joystick. A press inside its rectangle puts the stick's base there (or at the rectangle's centre when
+/// not floating); dragging tilts it up to <see cref="radius"/>. Arrow keys and WASD drive it as well, and a gamepad's
+/// left stick when one is connected. <see cref="Horizontal"/> is +1 right, <see cref="Vertical"/> +1 up.
+/// </summary>
+public sealed class Joystick : Widget
+{
+    /// <summary>How far the handle can travel, in canvas units.</summary>
+    public float radius = 110f;
+    public float handleRadius = 46f;
+
+    /// <summary>Tilts below this fraction of the radius read as zero.</summary>
+    public float deadZone = 0.08f;
+
+    /// <summary>The base appears where the pointer goes down; otherwise it stays at the rectangle's centre.</summary>
+    public bool floating = true;
+
+    /// <summary>Draw the base at the centre while nobody touches it.</summary>
+    public bool showWhenIdle;
+
+    public bool useKeys = true;
+    public bool useGamepad = true;
+    public Color baseColor = new(1f, 1f, 1f, 0.22f);
+    public Color handleColor = new(1f, 1f, 1f, 0.7f);
+
+    private Vector2 origin;
+    private Vector2 drag;
+    private bool dragging;
+
+    public Joystick()
+    {
+        blocksPointer = true;
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        size = Vector2.Zero;
+    }
+
+    public float Horizontal { get; private set; }
+    public float Vertical { get; private set; }
+    public Vector2 Direction => new(Horizontal, Vertical);
+
+    /// <summary>A pointer is holding the stick.</summary>
+    public bool IsDragging => dragging;
+
+    /// <summary>Where the base is, in canvas units (valid while dragging).</summary>
+    public Vector2 Origin => origin;
+
+    internal override void PointerDown(Vector2 canvasPoint)
+    {
+        dragging = true;
+        origin = floating ? canvasPoint : CanvasRect.Center;
+        drag = canvasPoint - origin;
+    }
+
+    internal override void PointerDrag(Vector2 canvasPoint) => drag = canvasPoint - origin;
+
+    internal override void PointerUp(Vector2 canvasPoint, bool inside) => Release();
+
+    internal override void PointerCancel() => Release();
+
+    private void Release()
+    {
+        dragging = false;
+        drag = Vector2.Zero;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        Release();
+        Horizontal = Vertical = 0f;
+    }
+
+    /// <summary>Works out the axes for this frame from the drag, the keys or the gamepad, in that order.</summary>
+    internal void UpdateAxes(InputState input)
+    {
+        Vector2 v;
+        if (dragging)
+        {
+            var r = MathF.Max(radius, 1e-3f);
+            v = new Vector2(drag.X, -drag.Y) / r;
+        }
+        else
+        {
+            v = Vector2.Zero;
+            if (useKeys)
+            {
+                if (input.IsDown(Key.Right) || input.IsDown(Key.D)) v.X += 1f;
+                if (input.IsDown(Key.Left) || input.IsDown(Key.A)) v.X -= 1f;
+                if (input.IsDown(Key.Up) || input.IsDown(Key.W)) v.Y += 1f;
+                if (input.IsDown(Key.Down) || input.IsDown(Key.S)) v.Y -= 1f;
+            }
+            if (v == Vector2.Zero && useGamepad && input.GamepadConnected)
+                v = new Vector2(input.GamepadLeftStick.X, -input.GamepadLeftStick.Y);
+        }
+        var length = v.Length();
+        if (length > 1f) v /= length;
+        if (length < deadZone) v = Vector2.Zero;
+        Horizontal = Mathx.Clamp(v.X, -1f, 1f);
+        Vertical = Mathx.Clamp(v.Y, -1f, 1f);
+    }
+
+    internal override void Draw(UIPainter p)
+    {
+        if (!dragging && !showWhenIdle) return;
+        var scale = Canvas?.Scale ?? 1f;
+        var centre = (dragging ? origin : CanvasRect.Center) * scale;
+        var knob = centre + new Vector2(Horizontal, -Vertical) * radius * scale;
+        p.Circle(centre, radius * scale, baseColor);
+        p.Circle(knob, handleRadius * scale, handleColor);
+    }
+}

@@ -1,0 +1,72 @@
+using Dashway.Engine;
+using Dashway.Engine.Input;
+using Dashway.Engine.Rendering;
+using Dashway.Engine.UI;
+
+namespace Dashway.Runner;
+
+/// <summary>
+/// Runs the frame loop in a window: input, widgets and drawing modules installed, the frame rate the game asks for,
+/// F11 for full screen, F12 for a screenshot. On the way out the runtime shuts down (quit callbacks, preferences
+/// saved) before the GPU resources are released and the window closes.
+/// </summary>
+public static class WindowHost
+{
+    public static int Run(Runtime runtime, RunnerOptions options)
+    {
+        var window = Window.TryOpen(new WindowSettings
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            TargetFrameRate = runtime.Time.TargetFrameRate,
+        }, out var error);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"Dashway: {error}.");
+            return 1;
+        }
+        try
+        {
+            Install(runtime);
+            var display = Display.Of(runtime);
+            var input = InputState.Of(runtime);
+            var frames = 0;
+            while (!window.CloseRequested && !runtime.QuitRequested && (options.Frames is not { } max || frames < max))
+            {
+                window.SetTargetFrameRate(runtime.Time.TargetFrameRate);
+                display.SetSize(window.Width, window.Height);
+                var dt = frames == 0 ? 1.0 / 60.0 : window.LastFrameTime;
+                window.BeginFrame();
+                runtime.Step(dt);
+                frames++;
+                var last = options.Frames is { } n && frames >= n;
+                if (last && options.ScreenshotPath is { } path) Save(window, path);
+                if (input.WasPressed(Key.F12)) Save(window, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                window.EndFrame();
+                if (input.WasPressed(Key.F11)) window.ToggleFullscreen();
+            }
+            Log.Info($"Window closed after {frames} frames.");
+            return 0;
+        }
+        finally
+        {
+            runtime.Dispose();
+            window.Dispose();
+        }
+    }
+
+    /// <summary>The modules a window needs, in the order their frame-start work must run.</summary>
+    public static void Install(Runtime runtime)
+    {
+        if (runtime.GetModule<InputModule>() is null) runtime.AddModule(new InputModule(new WindowInput()));
+        if (runtime.GetModule<UIModule>() is null) runtime.AddModule(new UIModule());
+        if (runtime.GetModule<RenderModule>() is null) runtime.AddModule(new RenderModule());
+    }
+
+    private static void Save(Window window, string path)
+    {
+        if (window.ReadScreen().SavePng(path)) Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
+        else Log.Error($"The screenshot could not be written to {path}.");
+    }
+}

@@ -1,0 +1,71 @@
+using Dashway.Runner;
+
+namespace Dashway.Game.Tests;
+
+/// <summary>The command line of the executable, run in-process (console output is redirected, so not in parallel).</summary>
+[Collection("Console")]
+public class RunnerTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var oldOut = Console.Out;
+        var oldErr = Console.Error;
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try
+        {
+            var code = Program.Main(args);
+            return (code, stdout.ToString(), stderr.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames")]
+    [InlineData("--dt", "0")]
+    [InlineData("--size", "12")]
+    [InlineData("--headless", "--scene", "NoSuchScene")]
+    public void BadArgumentsExitNonZeroWithOneLine(params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.NotEqual(0, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("Dashway: ", lines[0]);
+    }
+
+    [Fact]
+    public void HeadlessRunOfTheDemoSceneExitsCleanlyAndKeepsPrefsWhereAsked()
+    {
+        var dir = Directory.CreateTempSubdirectory("dashway-runner-");
+        try
+        {
+            var prefs = Path.Combine(dir.FullName, "p.json");
+            var (code, output, err) = Run("--headless", "--scene", "Demo", "--frames", "12", "--dt", "0.05", "--seed", "3", "--prefs", prefs);
+            Assert.True(code == 0, err);
+            Assert.Contains("12 frames, 0.60 s of game time", output);
+            Assert.DoesNotContain("[error]", output + err);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void OptionsParseIntoTheirValues()
+    {
+        var o = CommandLine.Parse(new[] { "--size", "800x600", "--fullscreen", "--screenshot", "a.png", "--seed", "9" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal((800, 600, true, "a.png", 9UL), (o!.Width, o.Height, o.Fullscreen, o.ScreenshotPath, o.Seed));
+    }
+}
