@@ -1,0 +1,13 @@
+namespace Dashway.Game;
+
+/// <summary>Placeholder for saving; the game stores everything as it changes.</summary>
+public sealed class SaveController : Behaviour
+{
+    protected override void OnFirstFrame()
+    {
+    }
+
+    protected override void OnFrame()
+    {
+    }
+}

@@ -1,0 +1,36 @@
+namespace Dashway.Game;
+
+// The lower-case name is what the level templates use.
+#pragma warning disable CS8981
+/// <summary>Sits on the root of a level template: its bot paths and finish; a new copy hands the paths to the bots.</summary>
+public sealed class level : Behaviour
+#pragma warning restore CS8981
+{
+    /// <summary>The descriptor created last.</summary>
+    public static level? lvl;
+
+    /// <summary>Bot paths; bot j runs path j modulo their count.</summary>
+    public List<WaypointPath> paths = new();
+    public Transform? finish;
+    public Transform? start;
+    public int point;
+    public int counter;
+    public int random;
+
+    protected override void OnCreate()
+    {
+        lvl = this;
+    }
+
+    protected override void OnEnabled()
+    {
+    }
+
+    protected override void OnFirstFrame()
+    {
+    }
+
+    public void LevelCompleting()
+    {
+    }
+}
