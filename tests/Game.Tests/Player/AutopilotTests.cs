@@ -12,6 +12,7 @@ public class AutopilotTests
         scene.Floor();
         var camera = scene.Camera();
         var joystick = scene.Joystick();
+        scene.Create<AudioManager>("Audio");
         var game = scene.Create<GameController>("Game");
         var runner = scene.Runner(Vector3.Zero, joystick, camera: camera);
         // Across the camera's view, so the runner has to turn and the stick has to go sideways.

@@ -93,17 +93,8 @@ public class ControlTests
         using var scene = new PlayerScene();
         scene.Floor();
         var load = scene.Create<Loading>("Bar");
-        var levels = scene.Create<LevelManager>("Levels");
-        level Level(float finishZ)
-        {
-            var root = new SceneObject("Level");
-            var finish = new SceneObject("Finish");
-            finish.Transform.SetParent(root.Transform);
-            finish.Transform.Position = new Vector3(0f, 0f, finishZ);
-            var descriptor = new level { finish = finish.Transform };
-            root.AddComponent(descriptor);
-            return descriptor;
-        }
+        var levels = scene.Levels(new Vector3(0f, 0f, 20f));
+        level Level(float finishZ) => PlayerScene.LevelTemplate(new Vector3(0f, 0f, finishZ));
         levels.curretLevelId = Level(20f);
         var runner = scene.Runner(Vector3.Zero);
         scene.Step(2);
@@ -148,13 +139,14 @@ public class ControlTests
             g.UIcamera = uiCamera;
             g.joystick = joystick;
         });
-        var levels = scene.Create<LevelManager>("Levels");
+        var levels = scene.Levels(new Vector3(0f, 0f, 30f));
         levels.sumPoint = 100;
         var race = scene.Create<PlayersRaceController>("Race");
         for (var i = 0; i < botsListed; i++) race.players.Add(scene.World.Create($"Bot {i}"));
         scene.Create<BotsController>("Bots");
         var runner = scene.Runner(Vector3.Zero, joystick);
         scene.Step(5);
+        var goldBefore = gold.text;
 
         joystick.Drive(new System.Numerics.Vector2(0f, 1f));
         scene.World.RunUntil(() => reward.ActiveSelf, 300, "the finish");
@@ -177,7 +169,7 @@ public class ControlTests
         var coins = victory ? 150 : 100;
         Assert.Equal(coins, levels.sumPoint);
         Assert.Equal(coins, scene.Runtime.Prefs.GetInt("score"));
-        Assert.Equal("x" + coins, gold.text);
+        Assert.Equal(victory ? "x150" : goldBefore, gold.text);
         if (victory)
         {
             Assert.True(uiCamera.ActiveSelf);

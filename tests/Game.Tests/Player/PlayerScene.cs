@@ -137,6 +137,25 @@ internal sealed class PlayerScene : IDisposable
         return joystick;
     }
 
+    /// <summary>A level template (not placed) whose finish is at <paramref name="finish"/>.</summary>
+    public static level LevelTemplate(Vector3 finish)
+    {
+        var root = new SceneObject("Level");
+        var mark = new SceneObject("Finish");
+        mark.Transform.SetParent(root.Transform);
+        mark.Transform.Position = finish;
+        var descriptor = new level { finish = mark.Transform };
+        root.AddComponent(descriptor);
+        return descriptor;
+    }
+
+    /// <summary>The level manager with one level whose finish is at <paramref name="finish"/>.</summary>
+    public LevelManager Levels(Vector3 finish) => Create<LevelManager>("Levels", m =>
+    {
+        m.levelPrefabs = new[] { LevelTemplate(finish).SceneObject };
+        m.prefabsTransform = new[] { new SceneObject("Placement").Transform };
+    });
+
     public T Create<T>(string name, Action<T>? setup = null) where T : Component, new() => World.Create(name, setup);
 
     public SceneObject Inactive(string name)
