@@ -77,10 +77,10 @@ public sealed class UserControl : Behaviour
     protected override void OnFirstFrame()
     {
         CamRotateControl.camRotate.camctrl = false;
-        if (CurrentFinish() is { } finish)
+        if (CurrentFinish() is { } line)
         {
-            distanceFinish = distanceConstant = Vector3.Distance(Transform.Position, finish.Position);
-            m_MeasuredFinish = finish;
+            distanceFinish = distanceConstant = Vector3.Distance(Transform.Position, line.Position);
+            m_MeasuredFinish = line;
         }
         if (Camera.FindMain(Runtime) is { } main)
             m_Cam = main.Transform;
@@ -116,15 +116,15 @@ public sealed class UserControl : Behaviour
 
     protected override void OnFrame()
     {
-        if (CurrentFinish() is { } finish)
+        if (CurrentFinish() is { } line)
         {
             // A new level has its own finish: the bar starts again from the start pose.
-            if (finish != m_MeasuredFinish)
+            if (line != m_MeasuredFinish)
             {
-                distanceConstant = Vector3.Distance(posStart, finish.Position);
-                m_MeasuredFinish = finish;
+                distanceConstant = Vector3.Distance(posStart, line.Position);
+                m_MeasuredFinish = line;
             }
-            distanceFinish = Vector3.Distance(Transform.Position, finish.Position);
+            distanceFinish = Vector3.Distance(Transform.Position, line.Position);
             if (Loading.load is { } load)
                 load.currentAmount = distanceConstant > 0f ? (distanceConstant - distanceFinish) * (1000f / distanceConstant) : 1000f;
         }
@@ -261,8 +261,8 @@ public sealed class UserControl : Behaviour
 
     private Transform? CurrentFinish()
     {
-        var finish = LevelManager.levelManager?.curretLevelId?.finish;
-        return finish is null || finish.SceneObject.IsDestroyed ? null : finish;
+        var line = LevelManager.levelManager?.curretLevelId?.finish;
+        return line is null || line.SceneObject.IsDestroyed ? null : line;
     }
 
     private AudioManager? Sounds() => Runtime.FindComponent<AudioManager>();
