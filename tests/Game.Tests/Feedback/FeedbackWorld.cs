@@ -73,6 +73,46 @@ internal sealed class FeedbackWorld : IDisposable
         return o;
     }
 
+    /// <summary>A floating ball (no gravity) that stands in for a runner; move it with <see cref="Rigidbody.Position"/>.</summary>
+    public Rigidbody Runner(string tag, Vector3 at)
+    {
+        PhysicsWorld.Of(Runtime);
+        var o = new SceneObject(tag) { Tag = tag };
+        o.Transform.Position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        o.AddComponent<SphereCollider>().Radius = 0.4f;
+        Runtime.Spawn(o);
+        return rb;
+    }
+
+    /// <summary>A static trigger box carrying one component of type T.</summary>
+    public T Trigger<T>(Vector3 at, Action<T>? setup = null) where T : Component, new()
+    {
+        PhysicsWorld.Of(Runtime);
+        var o = new SceneObject(typeof(T).Name);
+        o.Transform.Position = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 2f, 2f);
+        box.IsTrigger = true;
+        var c = new T();
+        setup?.Invoke(c);
+        o.AddComponent(c);
+        Runtime.Spawn(o);
+        return c;
+    }
+
+    public BoxCollider Floor(string tag)
+    {
+        PhysicsWorld.Of(Runtime);
+        var o = new SceneObject("Floor") { Tag = tag };
+        o.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(20f, 1f, 20f);
+        Runtime.Spawn(o);
+        return box;
+    }
+
     public void Dispose()
     {
         World.Dispose();
