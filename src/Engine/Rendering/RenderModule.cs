@@ -42,7 +42,8 @@ public sealed class RenderModule : IEngineModule
     private readonly List<Atmosphere> atmospheres = new();
     private readonly List<(Matrix4x4 Model, float Alpha)> blobInstances = new();
     private readonly Vector4[] planes = new Vector4[6];
-    private readonly ItemOrder order = new();
+    // A delegate made once: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> Order = ItemOrder.Compare;
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
     // Unique over all modules: compiled shaders are shared, and a pass must never mistake another's uniforms for its own.
@@ -322,7 +323,7 @@ public sealed class RenderModule : IEngineModule
             };
             Stats.Drawn++;
         }
-        Array.Sort(items, 0, itemCount, order);
+        items.AsSpan(0, itemCount).Sort(Order);
     }
 
     private void DrawRuns(GraphicsDevice device, int from, int to)
@@ -458,9 +459,9 @@ public sealed class RenderModule : IEngineModule
         public float Distance;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static class ItemOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
