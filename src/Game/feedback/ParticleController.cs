@@ -27,10 +27,6 @@ public sealed class ParticleController : Behaviour
         particleController = this;
     }
 
-    protected override void OnFrame()
-    {
-    }
-
     private void Fill(ParticleSystem? template, string field, List<ParticleSystem> slots, bool warn)
     {
         if (IsMissing(template))
