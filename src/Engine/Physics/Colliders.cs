@@ -23,7 +23,11 @@ public sealed class BoxCollider : Collider
 
     internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((BoxShape)shape).Size = JMath.V(Extents(scale));
 
-    private Vector3 Extents(Vector3 scale) => Vector3.Max(Vector3.Abs(size) * scale, new Vector3(MinSize));
+    private Vector3 Extents(Vector3 scale)
+    {
+        var e = Vector3.Abs(size) * scale;
+        return new Vector3(Sane(e.X), Sane(e.Y), Sane(e.Z));
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> about <see cref="Collider.Center"/>; the largest scale axis sizes it.</summary>
@@ -46,7 +50,7 @@ public sealed class SphereCollider : Collider
 
     internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((SphereShape)shape).Radius = WorldRadius(scale);
 
-    private float WorldRadius(Vector3 scale) => MathF.Max(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinSize);
+    private float WorldRadius(Vector3 scale) => Sane(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 }
 
 /// <summary>
@@ -113,9 +117,9 @@ public sealed class CapsuleCollider : Collider
     internal (float Radius, float Length) Dimensions(Vector3 scale)
     {
         var (along, across) = AxisScale(direction, scale);
-        var r = MathF.Max(MathF.Abs(radius) * across, MinSize);
-        var total = MathF.Abs(height) * along;
-        return (r, MathF.Max(total - 2f * r, 0f));
+        var r = Sane(MathF.Abs(radius) * across);
+        var length = MathF.Abs(height) * along - 2f * r;
+        return (r, float.IsFinite(length) && length > 0f ? length : 0f);
     }
 }
 
@@ -179,6 +183,6 @@ public sealed class CylinderCollider : Collider
     private (float Height, float Radius) Dimensions(Vector3 scale)
     {
         var (along, across) = AxisScale(direction, scale);
-        return (MathF.Max(MathF.Abs(height) * along, MinSize), MathF.Max(MathF.Abs(radius) * across, MinSize));
+        return (Sane(MathF.Abs(height) * along), Sane(MathF.Abs(radius) * across));
     }
 }
