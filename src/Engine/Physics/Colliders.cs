@@ -53,15 +53,12 @@ public sealed class SphereCollider : Collider
     private float WorldRadius(Vector3 scale) => Sane(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 }
 
-/// <summary>
-/// A capsule along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) whose <see cref="Height"/> includes both caps.
-/// Height and centre may change at run time (crouching): the body keeps its object where it is and drops stale contacts.
-/// </summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round shape along an axis of its object: <see cref="Direction"/> 0 = X, 1 = Y, 2 = Z.</summary>
+public abstract class AxialCollider : Collider
 {
-    [Authored] private float radius = 0.5f;
-    [Authored] private float height = 2f;
-    [Authored] private int direction = 1;
+    [Authored] private protected float radius = 0.5f;
+    [Authored] private protected float height = 2f;
+    [Authored] private protected int direction = 1;
 
     public float Radius
     {
@@ -98,6 +95,14 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override Quaternion AxisRotation => AxisFor(direction);
+}
+
+/// <summary>
+/// A capsule along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) whose <see cref="Height"/> includes both caps.
+/// Height and centre may change at run time (crouching): the body keeps its object where it is and drops stale contacts.
+/// </summary>
+public sealed class CapsuleCollider : AxialCollider
+{
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -124,47 +129,8 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>A cylinder along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) with flat ends.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider : AxialCollider
 {
-    [Authored] private float radius = 0.5f;
-    [Authored] private float height = 2f;
-    [Authored] private int direction = 1;
-
-    public float Radius
-    {
-        get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            GeometryChanged();
-        }
-    }
-
-    public float Height
-    {
-        get => height;
-        set
-        {
-            if (height == value) return;
-            height = value;
-            GeometryChanged();
-        }
-    }
-
-    public int Direction
-    {
-        get => direction;
-        set
-        {
-            value = Math.Clamp(value, 0, 2);
-            if (direction == value) return;
-            direction = value;
-            GeometryChanged();
-        }
-    }
-
-    internal override Quaternion AxisRotation => AxisFor(direction);
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {

@@ -17,9 +17,12 @@ public sealed class RenderStats
     /// <summary>Renderers skipped because a camera did not see them, summed over cameras.</summary>
     public int Culled { get; internal set; }
 
+    /// <summary>Particles drawn, summed over cameras.</summary>
+    public int Particles { get; internal set; }
+
     internal void Reset()
     {
-        DrawCalls = Cameras = Drawn = Culled = 0;
+        DrawCalls = Cameras = Drawn = Culled = Particles = 0;
     }
 }
 
@@ -28,7 +31,7 @@ public sealed class RenderStats
 /// hooks), then the widgets. Renderers that share a mesh and a look-alike material go in one instanced draw call;
 /// renderers outside a camera's view or layers are skipped. The window host installs it; headless there is none.
 /// </summary>
-public sealed class RenderModule : IEngineModule
+public sealed partial class RenderModule : IEngineModule
 {
     private static readonly Material DefaultMaterial = new(null, "Default");
 
@@ -140,6 +143,7 @@ public sealed class RenderModule : IEngineModule
         pass.Fog = air is { fog: true } ? new Vector3(air.fogStart, air.fogEnd, 1f) : Vector3.Zero;
 
         PlaceBlobShadows(rt);
+        GatherParticles(rt);
     }
 
     private void PlaceBlobShadows(Runtime rt)
@@ -287,6 +291,7 @@ public sealed class RenderModule : IEngineModule
         RL.Rlgl.DisableDepthMask();
         DrawBlobShadows(device);
         DrawRuns(device, firstTransparent, itemCount);
+        DrawParticles(device, cam);
 
         RL.Rlgl.DisableShader();
         RL.Rlgl.EnableDepthMask();
