@@ -18,6 +18,7 @@ public class ControlTests
         scene.Floor();
         scene.Box("Checkpoint", new Vector3(0f, 1f, 10f), new Vector3(4f, 2f, 1f), "CheckPoint", trigger: true);
         scene.Box("Lava", new Vector3(20f, 0.5f, 0f), new Vector3(2f, 1f, 2f), "Ground");
+        var sounds = scene.Sounds("Checkpoint");
         var runner = scene.Runner(Vector3.Zero);
         scene.Step(5);
 
@@ -36,6 +37,7 @@ public class ControlTests
         runner.Transform.Position = new Vector3(20f, 1.3f, 0f);
         scene.World.RunUntil(() => Flat(runner.Transform.Position - expected.Position).Length() < 0.1f, 50, "the respawn");
         Assert.Equal(expected.Yaw, runner.Transform.EulerAngles.Y, 0);
+        Assert.True(PlayerScene.Playing(sounds, "Checkpoint"));
         Assert.Empty(scene.World.Errors);
     }
 
@@ -59,6 +61,7 @@ public class ControlTests
         using var scene = new PlayerScene();
         scene.Floor();
         scene.Box("Pad", new Vector3(0f, 0.25f, 5f), new Vector3(2f, 0.5f, 2f), "JumpPad");
+        var sounds = scene.Sounds("JumpPad", "Hit");
         var runner = scene.Runner(new Vector3(0f, 0.6f, 5f), mass: 2f);
         var probe = new StepProbe();
         runner.Object.AddComponent(probe);
@@ -69,7 +72,9 @@ public class ControlTests
         var gain = probe.VerticalAtStepStart[k + 2] - probe.VerticalAtStepStart[k + 1];
         // 700 for one 0.02 s step on 2 mass units is +7, less a step of gravity.
         Assert.InRange(gain, 7f - 0.5f, 7f);
-        Assert.Contains(200, scene.Vibration.Requests);
+        Assert.Equal(new[] { 200 }, scene.Vibration.Requests);
+        Assert.True(PlayerScene.Playing(sounds, "JumpPad"));
+        Assert.False(PlayerScene.Playing(sounds, "Hit"));
     }
 
     [Fact]
@@ -126,6 +131,7 @@ public class ControlTests
         scene.Floor();
         scene.Box("Finish", new Vector3(0f, 1f, 8f), new Vector3(6f, 2f, 1f), "Finish", trigger: true);
         scene.Runtime.Prefs.SetInt("score", 100);
+        var sounds = scene.Sounds("Finish", "");
         var joystick = scene.Joystick();
         var gold = scene.Create<Text>("Gold", t => t.text = "x100");
         var reward = scene.Inactive("RewardAni");
@@ -153,6 +159,8 @@ public class ControlTests
         joystick.ReleaseDrive();
         Assert.Equal(recorded, race.players.Contains(runner.Object));
         Assert.Equal(recorded, runner.Animator.GetBool("Finish"));
+        Assert.Equal(recorded, PlayerScene.Playing(sounds, "Finish"));
+        Assert.Equal(!recorded, PlayerScene.Playing(sounds, ""));
 
         // The decision waits for five seconds.
         scene.Run(4.8f);

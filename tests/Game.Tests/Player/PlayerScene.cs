@@ -137,6 +137,20 @@ internal sealed class PlayerScene : IDisposable
         return joystick;
     }
 
+    /// <summary>The audio manager holding one second of silence under each name.</summary>
+    public AudioManager Sounds(params string[] names) => Create<AudioManager>("Audio", m =>
+    {
+        m.sounds = new Sound[names.Length];
+        for (var i = 0; i < names.Length; i++) m.sounds[i] = new Sound { name = names[i], clip = new AudioClip(names[i], new float[8000], 8000), volume = 1f, pitch = 1f };
+    });
+
+    public static bool Playing(AudioManager manager, string name)
+    {
+        foreach (var s in manager.sounds)
+            if (s.name == name) return s.source is { IsPlaying: true };
+        return false;
+    }
+
     /// <summary>A level template (not placed) whose finish is at <paramref name="finish"/>.</summary>
     public static level LevelTemplate(Vector3 finish)
     {
