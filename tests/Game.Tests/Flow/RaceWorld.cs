@@ -51,7 +51,11 @@ internal sealed class RaceWorld : IDisposable
             g.joystick = Make<Joystick>("Joystick");
         });
         Player = new SceneObject("Player") { Tag = "Player" };
-        You = (UserControl)Player.AddComponent(new UserControl { raceTag = Make<Image>("PlayerBadge") });
+        Player.Transform.Position = new Vector3(6f, 0f, -2f);
+        var runnerBody = Player.AddComponent<Rigidbody>();
+        runnerBody.IsKinematic = true;
+        Player.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+        You = (UserControl)Player.AddComponent(new UserControl { raceTag = Make<Image>("PlayerBadge"), joystick = Game.joystick });
         Player.SetActive(false);
         Runtime.Spawn(Player);
 
@@ -93,6 +97,16 @@ internal sealed class RaceWorld : IDisposable
     public List<SceneObject> Finishers => Race.players;
 
     public void Step(int frames = 1) => World.Step(frames);
+
+    /// <summary>Walks the player's runner through the finish line: into the volume, then out beyond it.</summary>
+    public void PlayerCrosses()
+    {
+        var finish = Levels.curretLevelId!.finish!.Position;
+        Player.Transform.Position = finish - new Vector3(0f, 0f, 0.2f);
+        Step(2);
+        Player.Transform.Position = finish + new Vector3(0f, 0f, 3f);
+        Step(2);
+    }
 
     /// <summary>Steps whole seconds of game time.</summary>
     public void Run(float seconds) => World.Step((int)MathF.Round(seconds / TimeState.FixedStep));
@@ -172,6 +186,7 @@ internal sealed class RaceWorld : IDisposable
         AudioManager.instance = null;
         ParticleController.particleController = null;
         Loading.load = null;
+        CamRotateControl.camRotate = new CamRotateControl();
         PlayDate.LocalNow = static () => DateTime.Now;
     }
 
