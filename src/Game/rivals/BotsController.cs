@@ -176,7 +176,20 @@ public sealed class BotsController : Behaviour
     }
 
     /// <summary>"Away+12m" for a lead, "Away-12m" behind: the number is the rounded signed gap to the leading bot.</summary>
-    public static string DistanceText(bool leads, double rounded) =>
+    public static string DistanceText(bool leads, double rounded)
+    {
+        // Texts for the gaps of a course are kept, so a race that swings back and forth builds each one once.
+        var cache = leads ? LeadTexts : BehindTexts;
+        var slot = (int)Math.Abs(rounded);
+        if (slot < cache.Length && rounded == Math.Floor(rounded))
+            return cache[slot] ??= Compose(leads, rounded);
+        return Compose(leads, rounded);
+    }
+
+    private static readonly string?[] LeadTexts = new string?[2048];
+    private static readonly string?[] BehindTexts = new string?[2048];
+
+    private static string Compose(bool leads, double rounded) =>
         (leads ? "Away+" : "Away") + rounded.ToString(CultureInfo.InvariantCulture) + "m";
 
     private Waypoints? Follower(int i) => SceneObject.IsMissing(bots[i]) ? null : bots[i].GetComponent<Waypoints>();
