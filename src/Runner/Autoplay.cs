@@ -30,8 +30,11 @@ public sealed class AutoplayDriver : Behaviour
 
     public bool Decided => Result != "running";
 
-    /// <summary>Game seconds from the gate opening to the player's finish; 0 without both.</summary>
-    public double RaceTime => double.IsNaN(gateOpenedAt) || double.IsNaN(finishedAt) ? 0d : Math.Max(0d, finishedAt - gateOpenedAt);
+    /// <summary>
+    /// Game seconds from the gate opening to the player's finish (negative for a runner that beat the gate: the
+    /// player may set off during the countdown); 0 without both.
+    /// </summary>
+    public double RaceTime => double.IsNaN(gateOpenedAt) || double.IsNaN(finishedAt) ? 0d : finishedAt - gateOpenedAt;
 
     public static AutoplayDriver Install(Runtime runtime, bool quitWhenDecided)
     {
