@@ -62,7 +62,7 @@ public sealed class LevelManager : Behaviour
     protected override void OnCreate()
     {
         var prefs = Runtime.Prefs;
-        startLevel = ValidLevel(prefs.GetInt(LevelKey), "stored");
+        startLevel = ValidLevel(prefs.GetInt(LevelKey), warnAs: "stored");
         if (LevelCount > 0 && startLevel != prefs.GetInt(LevelKey)) prefs.SetInt(LevelKey, startLevel);
         sumPoint = prefs.GetInt(CoinsKey);
         curretLevelId = TemplateDescriptor(startLevel);
@@ -91,7 +91,7 @@ public sealed class LevelManager : Behaviour
         var pastTheEnd = wanted >= LevelCount;
         // The index stays a valid one for every later use (this scene and the next launch): past the last level it
         // stays on the last, and nothing is placed or started until the player replays or restarts.
-        currentLevel = ValidLevel(wanted, "requested");
+        currentLevel = ValidLevel(wanted, warnAs: null);
         prefs.SetInt(LevelKey, currentLevel);
         if (UIManager.uiTexts?.levelInfo is { } levelText) levelText.text = "L" + (currentLevel + 1).ToString(CultureInfo.InvariantCulture);
 
@@ -119,7 +119,7 @@ public sealed class LevelManager : Behaviour
             WarnNoLevels();
             return;
         }
-        currentLevel = ValidLevel(currentLevel, "current");
+        currentLevel = ValidLevel(currentLevel, warnAs: "current");
         PlaceCurrent();
         BotsController.bot?.AllReset();
     }
@@ -251,13 +251,14 @@ public sealed class LevelManager : Behaviour
     private level? TemplateDescriptor(int index) =>
         (uint)index < (uint)LevelCount ? levelPrefabs[index]?.GetComponent<level>() : null;
 
-    private int ValidLevel(int index, string what)
+    /// <summary>The nearest valid index; an out-of-range one is reported when <paramref name="warnAs"/> names it.</summary>
+    private int ValidLevel(int index, string? warnAs)
     {
         if (LevelCount == 0) return 0;
         if (index >= 0 && index < LevelCount) return index;
         var valid = index < 0 ? 0 : LevelCount - 1;
-        if (what != "requested")
-            Log.Warning($"The {what} level index {index} is not one of the {LevelCount} levels; level {valid + 1} is used.", this);
+        if (warnAs is not null)
+            Log.Warning($"The {warnAs} level index {index} is not one of the {LevelCount} levels; level {valid + 1} is used.", this);
         return valid;
     }
 
