@@ -26,7 +26,7 @@ public sealed class level : Behaviour
     /// <summary>Bot j runs path j modulo the number of paths, in the supervisor's current list order.</summary>
     private void HandOutPaths()
     {
-        if (BotsController.bot is not { } supervisor || paths.Count == 0) return;
+        if (BotsController.bot is not { IsDestroyed: false } supervisor || paths.Count == 0) return;
         var bots = supervisor.bots;
         var k = 0;
         for (var j = 0; j < bots.Count; j++)
