@@ -126,6 +126,9 @@ public abstract class Collider : Behaviour
 
     internal const float MinSize = 1e-3f;
 
+    /// <summary>A size Jitter can work with: tiny, negative, infinite and not-a-number sizes become the smallest one.</summary>
+    internal static float Sane(float size) => float.IsFinite(size) && size > MinSize ? size : MinSize;
+
     // ---- engine state, rebuilt on every registration ----
 
     internal PhysicsWorld? world;

@@ -23,7 +23,11 @@ public sealed class BoxCollider : Collider
 
     internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((BoxShape)shape).Size = JMath.V(Extents(scale));
 
-    private Vector3 Extents(Vector3 scale) => Vector3.Max(Vector3.Abs(size) * scale, new Vector3(MinSize));
+    private Vector3 Extents(Vector3 scale)
+    {
+        var e = Vector3.Abs(size) * scale;
+        return new Vector3(Sane(e.X), Sane(e.Y), Sane(e.Z));
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> about <see cref="Collider.Center"/>; the largest scale axis sizes it.</summary>
@@ -46,18 +50,15 @@ public sealed class SphereCollider : Collider
 
     internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((SphereShape)shape).Radius = WorldRadius(scale);
 
-    private float WorldRadius(Vector3 scale) => MathF.Max(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinSize);
+    private float WorldRadius(Vector3 scale) => Sane(MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 }
 
-/// <summary>
-/// A capsule along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) whose <see cref="Height"/> includes both caps.
-/// Height and centre may change at run time (crouching): the body keeps its object where it is and drops stale contacts.
-/// </summary>
-public sealed class CapsuleCollider : Collider
+/// <summary>A round shape along an axis of its object: <see cref="Direction"/> 0 = X, 1 = Y, 2 = Z.</summary>
+public abstract class AxialCollider : Collider
 {
-    [Authored] private float radius = 0.5f;
-    [Authored] private float height = 2f;
-    [Authored] private int direction = 1;
+    [Authored] private protected float radius = 0.5f;
+    [Authored] private protected float height = 2f;
+    [Authored] private protected int direction = 1;
 
     public float Radius
     {
@@ -94,6 +95,14 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override Quaternion AxisRotation => AxisFor(direction);
+}
+
+/// <summary>
+/// A capsule along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) whose <see cref="Height"/> includes both caps.
+/// Height and centre may change at run time (crouching): the body keeps its object where it is and drops stale contacts.
+/// </summary>
+public sealed class CapsuleCollider : AxialCollider
+{
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -113,54 +122,15 @@ public sealed class CapsuleCollider : Collider
     internal (float Radius, float Length) Dimensions(Vector3 scale)
     {
         var (along, across) = AxisScale(direction, scale);
-        var r = MathF.Max(MathF.Abs(radius) * across, MinSize);
-        var total = MathF.Abs(height) * along;
-        return (r, MathF.Max(total - 2f * r, 0f));
+        var r = Sane(MathF.Abs(radius) * across);
+        var length = MathF.Abs(height) * along - 2f * r;
+        return (r, float.IsFinite(length) && length > 0f ? length : 0f);
     }
 }
 
 /// <summary>A cylinder along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) with flat ends.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider : AxialCollider
 {
-    [Authored] private float radius = 0.5f;
-    [Authored] private float height = 2f;
-    [Authored] private int direction = 1;
-
-    public float Radius
-    {
-        get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            GeometryChanged();
-        }
-    }
-
-    public float Height
-    {
-        get => height;
-        set
-        {
-            if (height == value) return;
-            height = value;
-            GeometryChanged();
-        }
-    }
-
-    public int Direction
-    {
-        get => direction;
-        set
-        {
-            value = Math.Clamp(value, 0, 2);
-            if (direction == value) return;
-            direction = value;
-            GeometryChanged();
-        }
-    }
-
-    internal override Quaternion AxisRotation => AxisFor(direction);
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
@@ -179,6 +149,6 @@ public sealed class CylinderCollider : Collider
     private (float Height, float Radius) Dimensions(Vector3 scale)
     {
         var (along, across) = AxisScale(direction, scale);
-        return (MathF.Max(MathF.Abs(height) * along, MinSize), MathF.Max(MathF.Abs(radius) * across, MinSize));
+        return (Sane(MathF.Abs(height) * along), Sane(MathF.Abs(radius) * across));
     }
 }

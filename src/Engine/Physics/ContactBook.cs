@@ -10,8 +10,10 @@ internal sealed class PairRecord
     public PhysicsNode A = null!, B = null!;   // A has the lower id
     public long Key;
     public int Links;       // collider pairs touching now
-    public int Delivered;   // collider pairs touching when callbacks last ran
+    public bool Reported;   // its begin was delivered and its end not yet
     public bool Touched;
+    public bool Immediate;  // the last link went because something was removed or teleported away: no grace
+    public long ZeroSince = -1;
 
     // The collider pair that touched first, and how: what the callbacks report.
     public long FirstLink;
@@ -28,7 +30,10 @@ internal sealed class PairRecord
 /// <summary>
 /// Turns per-collider-pair contacts into per-object-pair begin and end callbacks. A pair begins when its first
 /// collider pair touches and ends when its last one lets go, is removed, or its object is deactivated. Callbacks run
-/// after the world step, sorted by object creation order, so every run delivers them in the same order.
+/// after the world step, ends before begins, each sorted by object creation order, so every run delivers them in the
+/// same order. A pair that lets go ends only after <see cref="graceSteps"/> steps apart: the solver stops a falling
+/// body a centimetre short on a predicted contact, drops the contact and makes it again a step later, which is not
+/// a new collision.
 /// </summary>
 internal sealed class ContactBook
 {
@@ -39,15 +44,26 @@ internal sealed class ContactBook
     }
 
     private readonly bool triggers;
+    private readonly int graceSteps;
     private readonly Dictionary<long, Link> links = new();
     private readonly Dictionary<long, PairRecord> pairs = new();
     private readonly Stack<PairRecord> pool = new();
     private List<PairRecord> touched = new();
     private List<PairRecord> delivering = new();
     private readonly List<long> scratchKeys = new();
-    private static readonly Comparer<PairRecord> ByKey = Comparer<PairRecord>.Create(static (x, y) => x.Key.CompareTo(y.Key));
+    // A Comparison delegate kept here: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<PairRecord> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
-    public ContactBook(bool triggers) => this.triggers = triggers;
+    public ContactBook(bool triggers, int graceSteps, int prepared)
+    {
+        this.triggers = triggers;
+        this.graceSteps = graceSteps;
+        // Records are made ahead, so contacts coming and going during a race allocate nothing.
+        for (var i = 0; i < prepared; i++) pool.Push(new PairRecord());
+        links.EnsureCapacity(prepared * 2);
+        pairs.EnsureCapacity(prepared);
+        touched.Capacity = delivering.Capacity = scratchKeys.Capacity = prepared;
+    }
 
     public int PairCount => pairs.Count;
     public int LinkCount => links.Count;
@@ -87,7 +103,7 @@ internal sealed class ContactBook
         record.Links++;
         // The first touch reports; within one step the lowest collider pair wins, so the choice does not depend on
         // the order the solver found the contacts in.
-        if (record.Links == 1 || (record.Delivered == 0 && key < record.FirstLink))
+        if (!record.Reported && (record.Links == 1 || key < record.FirstLink))
         {
             record.FirstLink = key;
             record.FirstA = a;
@@ -102,10 +118,11 @@ internal sealed class ContactBook
         Touch(record);
     }
 
-    public void End(Collider a, Collider b)
+    public void End(Collider a, Collider b, bool immediate = false)
     {
         if (!links.Remove(LinkKey(a, b), out var link)) return;
         link.Record.Links--;
+        if (immediate) link.Record.Immediate = true;
         Touch(link.Record);
     }
 
@@ -123,6 +140,7 @@ internal sealed class ContactBook
         {
             links.Remove(scratchKeys[i], out var link);
             link.Record.Links--;
+            link.Record.Immediate = true;
             Touch(link.Record);
         }
     }
@@ -163,7 +181,9 @@ internal sealed class ContactBook
         record.B = b;
         record.Key = key;
         record.Links = 0;
-        record.Delivered = 0;
+        record.Reported = false;
+        record.Immediate = false;
+        record.ZeroSince = -1;
         record.FirstLink = long.MaxValue;
         slot = record;
         return record;
@@ -176,37 +196,66 @@ internal sealed class ContactBook
         touched.Add(record);
     }
 
-    /// <summary>Runs the begin and end callbacks of every pair that changed since the last call.</summary>
-    public void Deliver(Lifecycle lifecycle)
+    /// <summary>Runs the begin and end callbacks of every pair that changed since the last call (once per step).</summary>
+    public void Deliver(Lifecycle lifecycle, long step)
     {
         if (touched.Count == 0) return;
         (touched, delivering) = (delivering, touched);
         delivering.Sort(ByKey);
+        for (var i = 0; i < delivering.Count; i++) delivering[i].Touched = false;
+        // Ends first, so an object that moved from one thing to another hears it in that order.
         for (var i = 0; i < delivering.Count; i++)
         {
             var record = delivering[i];
-            record.Touched = false;
-            var was = record.Delivered > 0;
-            var now = record.Links > 0;
-            record.Delivered = record.Links;
-            if (was != now)
+            if (record.Links > 0 || !record.Reported) continue;
+            if (!record.Immediate && graceSteps > 0)
             {
-                if (triggers) DeliverTrigger(lifecycle, record, now);
-                else DeliverCollision(lifecycle, record, now);
+                if (record.ZeroSince < 0) record.ZeroSince = step;
+                if (step - record.ZeroSince < graceSteps)
+                {
+                    Touch(record);
+                    continue;
+                }
             }
+            record.Reported = false;
+            Send(lifecycle, record, begin: false);
+        }
+        for (var i = 0; i < delivering.Count; i++)
+        {
+            var record = delivering[i];
+            if (record.Links == 0) continue;
+            record.ZeroSince = -1;
+            record.Immediate = false;
+            if (record.Reported) continue;
+            record.Reported = true;
+            Send(lifecycle, record, begin: true);
+        }
+        for (var i = 0; i < delivering.Count; i++)
+        {
+            var record = delivering[i];
             // A callback may have touched the pair again; then it waits for the next delivery.
-            if (record.Links == 0 && record.Delivered == 0 && !record.Touched)
-            {
-                pairs.Remove(record.Key);
-                record.FirstA = record.FirstB = null!;
-                record.BodyA = record.BodyB = null;
-                record.ForA.SceneObject = record.ForB.SceneObject = null!;
-                record.ForA.Collider = record.ForB.Collider = record.ForA.ThisCollider = record.ForB.ThisCollider = null!;
-                record.ForA.Rigidbody = record.ForB.Rigidbody = null;
-                pool.Push(record);
-            }
+            if (record.Links == 0 && !record.Reported && !record.Touched) Recycle(record);
         }
         delivering.Clear();
+    }
+
+    private void Send(Lifecycle lifecycle, PairRecord record, bool begin)
+    {
+        if (triggers) DeliverTrigger(lifecycle, record, begin);
+        else DeliverCollision(lifecycle, record, begin);
+    }
+
+    private void Recycle(PairRecord record)
+    {
+        pairs.Remove(record.Key);
+        record.FirstA = record.FirstB = null!;
+        record.BodyA = record.BodyB = null;
+        record.ForA.SceneObject = record.ForB.SceneObject = null!;
+        record.ForA.Collider = record.ForB.Collider = record.ForA.ThisCollider = record.ForB.ThisCollider = null!;
+        record.ForA.Rigidbody = record.ForB.Rigidbody = null;
+        record.ForA.points.Clear();
+        record.ForB.points.Clear();
+        pool.Push(record);
     }
 
     private static void DeliverCollision(Lifecycle lifecycle, PairRecord r, bool begin)

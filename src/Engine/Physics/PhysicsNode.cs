@@ -25,6 +25,7 @@ internal sealed class PhysicsNode : ITransformListener
     public bool InDirtyList;
     public bool Moved;
     public bool Released;
+    public bool WarnedBadPose;
 
     public bool IsEmpty => Body is null && Colliders.Count == 0;
 

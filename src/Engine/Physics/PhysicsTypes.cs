@@ -46,7 +46,10 @@ public enum BodyConstraints
 /// <summary>Whether a body is tested along its path between steps, so that it cannot skip through thin walls.</summary>
 public enum CollisionDetection
 {
-    /// <summary>Continuous for dynamic bodies smaller than <see cref="PhysicsWorld.SmallBodySize"/> across, discrete otherwise.</summary>
+    /// <summary>
+    /// Continuous for dynamic bodies that may turn (balls, boxes); discrete for rotation-locked runners and for bouncy
+    /// bodies, since a swept contact stops a body at the surface and it would not bounce.
+    /// </summary>
     Auto,
     Discrete,
     Continuous,

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
         QueryTriggers triggers = QueryTriggers.Default, Component? ignore = null)
     {
         hit = default;
-        if (!alive || !(maxDistance > 0f) || !Direction(direction, out var dir)) return false;
+        if (!alive || !(maxDistance > 0f) || !Rigidbody.IsFinite(origin) || !Direction(direction, out var dir)) return false;
         Sync();
         BeginQuery(layerMask, triggers, ignore);
         var o = JMath.V(origin);
@@ -54,7 +54,8 @@ public sealed partial class PhysicsWorld
         int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Default, Component? ignore = null)
     {
         hit = default;
-        if (!alive || !(maxDistance > 0f) || !(radius > 0f) || !Direction(direction, out var dir)) return false;
+        if (!alive || !(maxDistance > 0f) || !(radius > 0f) || !float.IsFinite(radius) || !Rigidbody.IsFinite(origin) ||
+            !Direction(direction, out var dir)) return false;
         Sync();
         BeginQuery(layerMask, triggers, ignore);
         var o = JMath.V(origin);

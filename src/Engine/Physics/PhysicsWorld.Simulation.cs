@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld
                     targetRotation = rb.Transform.Rotation;
                 }
                 rb.transformMoved = rb.hasMovePosition = rb.hasMoveRotation = false;
+                if (!PoseIsSane(targetPosition, targetRotation, rb.node!)) continue;
 
                 var delta = targetPosition - JMath.V(body.Position);
                 if (delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance) body.Position = JMath.V(targetPosition);

@@ -17,12 +17,11 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>A layer mask that takes every layer.</summary>
     public const int AllLayers = -1;
 
-    /// <summary>Dynamic bodies thinner than this (world units) get continuous collision detection by default.</summary>
-    public const float SmallBodySize = 1f;
-
     // A kinematic body asked to jump further than this in one step is put there instead of swept there.
     private const float KinematicTeleportDistance = 5f;
     private const float KinematicTeleportAngle = 1.5f;
+    // A dynamic body moved further than this by code has been teleported rather than nudged.
+    private const float TeleportJump = 0.25f;
     private static readonly TimeSpan DefaultSleepDelay = TimeSpan.FromSeconds(1);
 
     private readonly Runtime runtime;
@@ -37,8 +36,10 @@ public sealed partial class PhysicsWorld : IEngineModule
     private readonly List<Rigidbody> forces = new();
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<ulong, Collider> owners = new();
-    private readonly ContactBook contacts = new(triggers: false);
-    private readonly ContactBook overlaps = new(triggers: true);
+    private readonly ContactBook contacts = new(triggers: false, graceSteps: 3, prepared: 128);
+    private readonly ContactBook overlaps = new(triggers: true, graceSteps: 0, prepared: 64);
+    private readonly List<Arbiter> separated = new();
+    private long stepCount;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> scratch = new();
     private readonly Vector3[] contactPoints = new Vector3[4];
@@ -56,6 +57,9 @@ public sealed partial class PhysicsWorld : IEngineModule
             // Two substeps keep stacks and resting contacts steady at 50 steps a second for little cost.
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
+            // Continuous detection only for bodies that really move fast: below this surface speed Jitter's swept
+            // contacts set a ball resting on the floor rolling away on its own.
+            CcdVelocityThreshold = 2f,
         };
         world.DynamicTree.Filter = PairFilter;
         onBegin = OnBegin;
@@ -74,15 +78,37 @@ public sealed partial class PhysicsWorld : IEngineModule
     public Vector3 Gravity
     {
         get => JMath.V(world.Gravity);
-        set => world.Gravity = JMath.V(value);
+        set
+        {
+            if (!Rigidbody.IsFinite(value)) return;
+            world.Gravity = JMath.V(value);
+            ReseedGravity();
+        }
     }
 
     /// <summary>Solver substeps per fixed step (at least 1).</summary>
     public int SubstepCount
     {
         get => world.SubstepCount;
-        set => world.SubstepCount = Math.Max(1, value);
+        set
+        {
+            world.SubstepCount = Math.Max(1, value);
+            ReseedGravity();
+        }
     }
+
+    private void ReseedGravity()
+    {
+        foreach (var body in world.RigidBodies)
+        {
+            if (body.Tag is Rigidbody { IsKinematic: false } rb) SeedGravity(rb, body);
+        }
+    }
+
+    // Jitter turns gravity into a velocity change at the end of a step and applies it in the next one; seeding it
+    // makes gravity act from a body's very first step, and stop or change at once when it is switched.
+    private void SeedGravity(Rigidbody rb, RigidBody body) =>
+        body.Data.DeltaVelocity = rb.UseGravity ? world.Gravity * (TimeState.FixedStep / world.SubstepCount) : JVector.Zero;
 
     /// <summary>Whether casts with <see cref="QueryTriggers.Default"/> see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -115,8 +141,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         RestoreKinematics();
         WriteBack();
         ScanTriggers();
-        contacts.Deliver(runtime.Lifecycle);
-        overlaps.Deliver(runtime.Lifecycle);
+        stepCount++;
+        contacts.Deliver(runtime.Lifecycle, stepCount);
+        overlaps.Deliver(runtime.Lifecycle, stepCount);
     }
 
     /// <summary>Brings bodies and shapes in line with everything that changed since the last step or query.</summary>
@@ -237,7 +264,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         var node = NodeFor(rb.SceneObject);
         if (node.Body is not null)
         {
-            Log.Warning($"'{rb.SceneObject.Path}' has more than one rigid body; only the first one moves it.", rb.SceneObject.Path);
+            Log.Warning("This object has more than one rigid body; only the first one moves it.", rb);
             return;
         }
         rb.world = this;
@@ -322,8 +349,11 @@ public sealed partial class PhysicsWorld : IEngineModule
         var t = rb.Transform;
         var body = world.CreateRigidBody();
         body.Tag = rb;
-        body.Position = JMath.V(t.Position);
-        body.Orientation = JMath.Q(t.Rotation);
+        if (PoseIsSane(t.Position, t.Rotation, rb.node!))
+        {
+            body.Position = JMath.V(t.Position);
+            body.Orientation = JMath.Q(t.Rotation);
+        }
         Subscribe(body);
         rb.body = body;
         rb.com = Vector3.Zero;
@@ -378,13 +408,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             kinematics.Remove(rb);
             rb.inKinematicList = false;
         }
-        if (!kinematic)
-        {
-            // Jitter turns gravity into a velocity change at the end of a step and applies it in the next one;
-            // seeding it here makes gravity act from the very first step (and stop at once when switched off).
-            var perSubstep = rb.UseGravity ? world.Gravity * (TimeState.FixedStep / world.SubstepCount) : JVector.Zero;
-            body.Data.DeltaVelocity = perSubstep;
-        }
+        if (!kinematic) SeedGravity(rb, body);
         if (!rb.shapesDirty) UpdateCcd(rb);
     }
 
@@ -401,10 +425,64 @@ public sealed partial class PhysicsWorld : IEngineModule
         var t = rb.Transform;
         var rotation = t.Rotation;
         var target = t.Position + Vector3.Transform(rb.com, rotation);
+        if (!PoseIsSane(target, rotation, rb.node!)) return;
         var current = JMath.V(body.Position);
         var tolerance = 1e-6f * MathF.Max(1f, MathF.Abs(target.X) + MathF.Abs(target.Y) + MathF.Abs(target.Z));
-        if (Vector3.DistanceSquared(target, current) > tolerance * tolerance) body.Position = JMath.V(target);
+        var jump = Vector3.DistanceSquared(target, current);
+        if (jump > tolerance * tolerance) body.Position = JMath.V(target);
         if (!SameRotation(rotation, JMath.Q(body.Orientation))) body.Orientation = JMath.Q(rotation);
+        // Nudges (a bot walking by its transform, a carried rider, a turn) keep their contacts; real jumps drop them.
+        if (jump > TeleportJump * TeleportJump) DropSeparatedContacts(body);
+    }
+
+    /// <summary>
+    /// After a teleport, contacts whose shapes no longer come near each other end now (Jitter would keep them one
+    /// more step), so a respawned runner hears that it left the ground before it hears where it landed.
+    /// </summary>
+    private void DropSeparatedContacts(RigidBody body)
+    {
+        if (body.Contacts.Count == 0) return;
+        separated.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (!owners.TryGetValue(data.Key.Key1, out var c1) || !owners.TryGetValue(data.Key.Key2, out var c2)) continue;
+            var a = c1.shape!.WorldBoundingBox;
+            var b = c2.shape!.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(a, b)) separated.Add(arbiter);
+        }
+        for (var i = 0; i < separated.Count; i++)
+        {
+            var arbiter = separated[i];
+            ref var data = ref arbiter.Handle.Data;
+            // Ended here first, so that whatever Jitter reports while removing it finds nothing left to end.
+            contacts.End(owners[data.Key.Key1], owners[data.Key.Key2], immediate: true);
+            world.Remove(arbiter);
+        }
+        separated.Clear();
+    }
+
+    /// <summary>Bodies resting on something that goes away must not stay asleep in mid-air.</summary>
+    private static void WakeTouching(RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
+    }
+
+    /// <summary>A transform moved to a pose that is not a number leaves its body where it was, with one warning.</summary>
+    private static bool PoseIsSane(Vector3 position, Quaternion rotation, PhysicsNode node)
+    {
+        if (Rigidbody.IsFinite(position) && Rigidbody.IsFinite(rotation)) return true;
+        if (!node.WarnedBadPose)
+        {
+            node.WarnedBadPose = true;
+            Log.Warning("This object was moved to a position or rotation that is not a number; its physics body stays where it was.",
+                node.SceneObject);
+        }
+        return false;
     }
 
     private static bool SameRotation(Quaternion a, Quaternion b)
@@ -443,6 +521,9 @@ public sealed partial class PhysicsWorld : IEngineModule
             var ct = c.Transform;
             c.builtOffset = Vector3.Transform(ct.TransformPoint(c.Center) - position, inverse);
             c.builtRotation = Quaternion.Normalize(inverse * ct.Rotation * c.AxisRotation);
+            // A centre or child pose that is not a number puts the shape at the body's origin instead.
+            if (!Rigidbody.IsFinite(c.builtOffset)) c.builtOffset = Vector3.Zero;
+            if (!Rigidbody.IsFinite(c.builtRotation)) c.builtRotation = Quaternion.Identity;
             if (c.shapeIsTrigger) continue;
             c.primitive!.CalculateMassInertia(out _, out _, out var m);
             total += m;
@@ -453,9 +534,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         var com = pinned ? Vector3.Zero : weighted / total;
         rb.com = com;
 
+        var bounciest = 0f;
+        for (var i = 0; i < colliders.Count; i++) bounciest = MathF.Max(bounciest, colliders[i].Bounciness);
+        body.Restitution = bounciest;
+        rb.bounciness = bounciest;
+
         var inertia = new Inertia();
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -466,18 +550,18 @@ public sealed partial class PhysicsWorld : IEngineModule
             if (c.shapeIsTrigger) continue;
             c.primitive!.CalculateMassInertia(out var own, out _, out var m);
             inertia.Add(own, c.builtRotation, m, offset);
-            wrapped.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
-            min = Vector3.Min(min, JMath.V(box.Min));
-            max = Vector3.Max(max, JMath.V(box.Max));
         }
         var mass = rb.Mass;
         var matrix = total > 0f ? inertia.Scaled(mass / total) : new JSymmetricMatrix(0.1f * mass, 0f, 0f, 0.1f * mass, 0f, 0.1f * mass);
         body.SetMassInertia(matrix, mass, setAsInverse: false);
-        body.Position = JMath.V(position + Vector3.Transform(com, rotation));
-        body.Orientation = JMath.Q(rotation);
+        var centre = position + Vector3.Transform(com, rotation);
+        if (PoseIsSane(centre, rotation, rb.node!))
+        {
+            body.Position = JMath.V(centre);
+            body.Orientation = JMath.Q(rotation);
+        }
         body.ClearContactCache();
         if (!rb.IsKinematic) body.SetActivationState(true);
-        rb.smallestExtent = total > 0f ? MathF.Min(max.X - min.X, MathF.Min(max.Y - min.Y, max.Z - min.Z)) : float.MaxValue;
         UpdateCcd(rb);
     }
 
@@ -487,7 +571,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             CollisionDetection.Continuous => true,
             CollisionDetection.Discrete => false,
-            _ => !rb.AllRotationFrozen && rb.smallestExtent < SmallBodySize,
+            // Balls, boxes and debris. Not runners (locked upright, thick, steered by code), and not bouncy bodies:
+            // a swept contact stops a body at the surface, so it would not bounce.
+            _ => !rb.AllRotationFrozen && rb.bounciness == 0f,
         };
         rb.body!.EnableCcd = on && !rb.IsKinematic;
     }
@@ -521,10 +607,16 @@ public sealed partial class PhysicsWorld : IEngineModule
             var t = c.Transform;
             var body = world.CreateRigidBody();
             body.Tag = c;
-            body.Position = JMath.V(t.TransformPoint(c.Center));
-            body.Orientation = JMath.Q(t.Rotation * c.AxisRotation);
+            var position = t.TransformPoint(c.Center);
+            var rotation = t.Rotation * c.AxisRotation;
+            if (PoseIsSane(position, rotation, c.node!))
+            {
+                body.Position = JMath.V(position);
+                body.Orientation = JMath.Q(rotation);
+            }
             body.AddShape(c.primitive, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
+            body.Restitution = c.Bounciness;
             Subscribe(body);
             c.staticBody = body;
             c.shape = c.primitive;
@@ -553,12 +645,20 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (c.shapeIsTrigger) triggers.Remove(c);
         if (c.staticBody is { } body)
         {
-            if (body.IsValid) world.Remove(body);
+            if (body.IsValid)
+            {
+                WakeTouching(body);
+                world.Remove(body);
+            }
             c.staticBody = null;
         }
         else if (c.attached is { } rb)
         {
-            if (rb.body is { IsValid: true } owner) owner.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (rb.body is { IsValid: true } owner)
+            {
+                WakeTouching(owner);
+                owner.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            }
             rb.colliders.Remove(c);
             MarkRebuild(rb);
         }
@@ -567,12 +667,17 @@ public sealed partial class PhysicsWorld : IEngineModule
         c.primitive = null;
     }
 
-    private static void PlaceStatic(Collider c)
+    private void PlaceStatic(Collider c)
     {
         var t = c.Transform;
+        var position = t.TransformPoint(c.Center);
+        var rotation = t.Rotation * c.AxisRotation;
+        if (!PoseIsSane(position, rotation, c.node!)) return;
         var body = c.staticBody!;
-        body.Position = JMath.V(t.TransformPoint(c.Center));
-        body.Orientation = JMath.Q(t.Rotation * c.AxisRotation);
+        WakeTouching(body);
+        body.Position = JMath.V(position);
+        body.Orientation = JMath.Q(rotation);
+        DropSeparatedContacts(body);
     }
 
     internal void ColliderKindChanged(Collider c)
@@ -591,6 +696,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     private void UpdateMaterials(Collider c)
     {
         c.materialDirty = false;
+        UpdateBodyBounciness(c);
         var shape = c.shape;
         var body = shape?.RigidBody;
         if (shape is null || body is null) return;
@@ -606,7 +712,22 @@ public sealed partial class PhysicsWorld : IEngineModule
     }
 
     private static float CombineFriction(Collider a, Collider b) => 0.5f * (a.Friction + b.Friction);
-    private static float CombineBounciness(Collider a, Collider b) => 0.5f * (a.Bounciness + b.Bounciness);
+    // Jitter fixes a contact's bounce when the contact is made, from the larger of the two bodies' values, before any
+    // callback could change it; so bounciness combines by the larger value, and a body carries its bounciest collider's.
+    private static float CombineBounciness(Collider a, Collider b) => MathF.Max(a.Bounciness, b.Bounciness);
+
+    private static void UpdateBodyBounciness(Collider c)
+    {
+        if (c.staticBody is { } body) body.Restitution = c.Bounciness;
+        else if (c.attached is { body: { } owner } rb)
+        {
+            var most = 0f;
+            for (var i = 0; i < rb.colliders.Count; i++) most = MathF.Max(most, rb.colliders[i].Bounciness);
+            owner.Restitution = most;
+            rb.bounciness = most;
+            UpdateCcd(rb);
+        }
+    }
 
     // Trigger shapes never make contacts; their overlaps are found by queries after each step.
     private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>

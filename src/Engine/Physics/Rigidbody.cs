@@ -37,7 +37,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Linear drag per second: 0 keeps the speed, 1 takes about a tenth of it every 5 seconds at 50 steps a second.</summary>
+    /// <summary>Linear drag: each step divides the speed by 1 + drag × step time (drag 1 leaves about 37 % after a second).</summary>
     public float Drag
     {
         get => drag;
@@ -63,7 +63,7 @@ public sealed class Rigidbody : Behaviour
         set => SetSetting(ref isKinematic, value);
     }
 
-    /// <summary>Never lets the body fall asleep (a body with all rotation frozen never sleeps either).</summary>
+    /// <summary>Whether the body may fall asleep once it comes to rest. A body with all rotation frozen (a runner) never sleeps.</summary>
     public bool CanSleep
     {
         get => canSleep;
@@ -110,7 +110,8 @@ public sealed class Rigidbody : Behaviour
         get => HasBody() ? JMath.V(body!.Velocity) : startVelocity;
         set
         {
-            if (!HasBody()) startVelocity = value;
+            if (!IsFinite(value)) Rejected(nameof(Velocity));
+            else if (!HasBody()) startVelocity = value;
             else world!.SetVelocity(this, value);
         }
     }
@@ -121,17 +122,21 @@ public sealed class Rigidbody : Behaviour
         get => HasBody() ? JMath.V(body!.AngularVelocity) : startAngularVelocity;
         set
         {
-            if (!HasBody()) startAngularVelocity = value;
+            if (!IsFinite(value)) Rejected(nameof(AngularVelocity));
+            else if (!HasBody()) startAngularVelocity = value;
             else world!.SetAngularVelocity(this, value);
         }
     }
 
-    /// <summary>Where the body has its object's origin. Setting it moves the object (a teleport).</summary>
+    /// <summary>
+    /// Where the body has its object's origin. Setting it moves the object (a teleport). A kinematic body answers
+    /// with its transform, which leads it.
+    /// </summary>
     public Vector3 Position
     {
         get
         {
-            if (!HasBody()) return Transform.Position;
+            if (!HasBody() || isKinematic) return Transform.Position;
             var rotation = JMath.Q(body!.Orientation);
             return JMath.V(body.Position) - Vector3.Transform(com, rotation);
         }
@@ -140,7 +145,7 @@ public sealed class Rigidbody : Behaviour
 
     public Quaternion Rotation
     {
-        get => HasBody() ? JMath.Q(body!.Orientation) : Transform.Rotation;
+        get => HasBody() && !isKinematic ? JMath.Q(body!.Orientation) : Transform.Rotation;
         set => Transform.Rotation = value;
     }
 
@@ -195,17 +200,23 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A force applied at a world point: it pushes and turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!HasBody() || isKinematic || !IsFinite(force)) return;
+        if (!HasBody() || isKinematic || !IsFinite(force) || !IsFinite(position)) return;
         AddForce(force, mode);
-        var arm = position - JMath.V(body!.Position);
-        var torque = Vector3.Cross(arm, force);
-        // A velocity change at a point is an impulse per unit mass.
-        AddTorque(mode switch
+        var moment = Vector3.Cross(position - JMath.V(body!.Position), force);
+        switch (mode)
         {
-            ForceMode.Acceleration => torque * mass,
-            ForceMode.VelocityChange => torque * mass,
-            _ => torque,
-        }, mode is ForceMode.Acceleration ? ForceMode.Force : mode is ForceMode.VelocityChange ? ForceMode.Impulse : mode);
+            case ForceMode.Force:
+            case ForceMode.Impulse:
+                AddTorque(moment, mode);
+                break;
+            // The mass-free modes stand for a force, or an impulse, of mass times the vector.
+            case ForceMode.Acceleration:
+                AddTorque(moment * mass, ForceMode.Force);
+                break;
+            default:
+                AddTorque(moment * mass, ForceMode.Impulse);
+                break;
+        }
     }
 
     /// <summary>Queues a torque (world axes) for the next world step.</summary>
@@ -279,7 +290,16 @@ public sealed class Rigidbody : Behaviour
         world.MarkDirty(node!);
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private void Rejected(string what)
+    {
+        if (warnedBadValue) return;
+        warnedBadValue = true;
+        Log.Warning($"A {what} that is not a number was ignored.", this);
+    }
 
     internal bool AllRotationFrozen => freezeRotationX && freezeRotationY && freezeRotationZ;
     internal bool AllPositionFrozen => freezePositionX && freezePositionY && freezePositionZ;
@@ -330,5 +350,6 @@ public sealed class Rigidbody : Behaviour
     internal bool drivenThisStep;
     internal bool writeBackThisStep;
     internal bool inKinematicList;
-    internal float smallestExtent = float.MaxValue;
+    internal float bounciness;
+    internal bool warnedBadValue;
 }

@@ -17,9 +17,12 @@ public sealed class RenderStats
     /// <summary>Renderers skipped because a camera did not see them, summed over cameras.</summary>
     public int Culled { get; internal set; }
 
+    /// <summary>Particles drawn, summed over cameras.</summary>
+    public int Particles { get; internal set; }
+
     internal void Reset()
     {
-        DrawCalls = Cameras = Drawn = Culled = 0;
+        DrawCalls = Cameras = Drawn = Culled = Particles = 0;
     }
 }
 
@@ -28,7 +31,7 @@ public sealed class RenderStats
 /// hooks), then the widgets. Renderers that share a mesh and a look-alike material go in one instanced draw call;
 /// renderers outside a camera's view or layers are skipped. The window host installs it; headless there is none.
 /// </summary>
-public sealed class RenderModule : IEngineModule
+public sealed partial class RenderModule : IEngineModule
 {
     private static readonly Material DefaultMaterial = new(null, "Default");
 
@@ -42,7 +45,8 @@ public sealed class RenderModule : IEngineModule
     private readonly List<Atmosphere> atmospheres = new();
     private readonly List<(Matrix4x4 Model, float Alpha)> blobInstances = new();
     private readonly Vector4[] planes = new Vector4[6];
-    private readonly ItemOrder order = new();
+    // A delegate made once: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<DrawItem> Order = ItemOrder.Compare;
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
     // Unique over all modules: compiled shaders are shared, and a pass must never mistake another's uniforms for its own.
@@ -139,6 +143,7 @@ public sealed class RenderModule : IEngineModule
         pass.Fog = air is { fog: true } ? new Vector3(air.fogStart, air.fogEnd, 1f) : Vector3.Zero;
 
         PlaceBlobShadows(rt);
+        GatherParticles(rt);
     }
 
     private void PlaceBlobShadows(Runtime rt)
@@ -286,6 +291,7 @@ public sealed class RenderModule : IEngineModule
         RL.Rlgl.DisableDepthMask();
         DrawBlobShadows(device);
         DrawRuns(device, firstTransparent, itemCount);
+        DrawParticles(device, cam);
 
         RL.Rlgl.DisableShader();
         RL.Rlgl.EnableDepthMask();
@@ -322,7 +328,7 @@ public sealed class RenderModule : IEngineModule
             };
             Stats.Drawn++;
         }
-        Array.Sort(items, 0, itemCount, order);
+        items.AsSpan(0, itemCount).Sort(Order);
     }
 
     private void DrawRuns(GraphicsDevice device, int from, int to)
@@ -458,9 +464,9 @@ public sealed class RenderModule : IEngineModule
         public float Distance;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static class ItemOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);

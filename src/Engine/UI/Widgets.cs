@@ -77,7 +77,7 @@ public sealed class Button : Image
     public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
 
     /// <summary>The bound actions (set from content files, or added in code).</summary>
-    public ActionList onClick = new();
+    public SceneEvent onClick = new();
 
     /// <summary>Raised on every click, before <see cref="onClick"/>.</summary>
     public event Action<Button>? Clicked;
@@ -99,7 +99,7 @@ public sealed class Button : Image
         {
             Log.Error($"{e.GetType().Name} in a click handler: {e.Message}", this);
         }
-        onClick.Invoke(this);
+        onClick.Invoke();
     }
 
     internal override Color DrawColor =>

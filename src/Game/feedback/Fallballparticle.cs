@@ -5,5 +5,6 @@ public sealed class Fallballparticle : Behaviour
 {
     protected override void OnCollisionBegin(Collision collision)
     {
+        if (collision.SceneObject.CompareTag("zemin")) ParticleController.particleController?.FallBallPlay(0, Transform);
     }
 }

@@ -11,11 +11,11 @@ public sealed class Sound
     /// <summary>Output group of the sound's source.</summary>
     public AudioMixerGroup? master;
 
-    /// <summary>0 to 1.</summary>
-    public float volume;
+    /// <summary>0 to 1; full volume when the scene leaves it out.</summary>
+    public float volume = 1f;
 
-    /// <summary>0.1 to 3.</summary>
-    public float pitch;
+    /// <summary>0.1 to 3; normal speed when the scene leaves it out (0 would hold the sound silent).</summary>
+    public float pitch = 1f;
     public bool loop;
     public bool playOnawake;
 

@@ -38,12 +38,17 @@ public sealed class UIManager : Behaviour
         uiTexts = this;
     }
 
+    // The daily reward button (shown when a video is ready, its caption and triggers each frame, the grab and the
+    // popup) is still to come: OnEnabled, OnFrame, GrabDailyReward and ShowRewardUI do nothing yet.
     protected override void OnEnabled()
     {
     }
 
     protected override void OnFirstFrame()
     {
+        dailyRewardAnimator = dailyRewardBtn?.GetComponent<Animator>();
+        if (BestLevel_Info is not null)
+            BestLevel_Info.text = "Level " + (Runtime.Prefs.GetInt("level") + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void OnFrame()

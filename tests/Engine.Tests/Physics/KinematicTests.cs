@@ -12,8 +12,10 @@ public class KinematicTests
         using var s = new PhysicsScene();
         var platform = s.Box(new Vector3(0f, 0f, 0f), new Vector3(6f, 0.2f, 6f), kinematic: true, name: "Platform");
         var box = s.Box(new Vector3(0f, 0.6f, 0f));
-        s.Step(30);
+        s.Step(100);
         Assert.InRange(box.Transform.Position.Y, 0.58f, 0.61f);
+        // Both fell asleep; moving the platform must wake them.
+        Assert.True(box.IsSleeping);
 
         platform.SceneObject.AddComponent<TransformMover>().velocity = new Vector3(1f, 0f, 0f);
         s.Step(100);

@@ -79,8 +79,6 @@ internal sealed class PhysicsScene : IDisposable
         return box;
     }
 
-    public T Add<T>(SceneObject o) where T : Component, new() => o.AddComponent<T>();
-
     public void Dispose() => World.Dispose();
 }
 

@@ -112,7 +112,7 @@ public sealed class DisplayFixture : IDisposable
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
             {
-                if (DisplayProbe.CanOpen(name))
+                if (OwnsLock(n, p.Id) && DisplayProbe.CanOpen(name))
                 {
                     // Both copies of the environment: .NET's own and the C library's, which the window library reads.
                     Environment.SetEnvironmentVariable("DISPLAY", name);
@@ -125,6 +125,13 @@ public sealed class DisplayFixture : IDisposable
             p.Dispose();
         }
         throw new InvalidOperationException("Xvfb could not be started on any display number from :90 to :139.");
+    }
+
+    /// <summary>The lock file names this server: a display answering is ours, not one still shutting down.</summary>
+    private static bool OwnsLock(int n, int pid)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var owner) && owner == pid; }
+        catch (IOException) { return false; }
     }
 
     private static string? FindOnPath(string exe)
