@@ -6,7 +6,8 @@ namespace Dashway.Engine.UI;
 /// <summary>
 /// The on-screen joystick. A press inside its rectangle puts the stick's base there (or at the rectangle's centre when
 /// not floating); dragging tilts it up to <see cref="radius"/>. Arrow keys and WASD drive it as well, and a gamepad's
-/// left stick when one is connected. <see cref="Horizontal"/> is +1 right, <see cref="Vertical"/> +1 up.
+/// left stick when one is connected, and code through <see cref="Drive"/>. <see cref="Horizontal"/> is +1 right,
+/// <see cref="Vertical"/> +1 up.
 /// </summary>
 public sealed class Joystick : Widget
 {
@@ -31,6 +32,8 @@ public sealed class Joystick : Widget
     private Vector2 origin;
     private Vector2 drag;
     private bool dragging;
+    private Vector2 driven;
+    private bool isDriven;
 
     public Joystick()
     {
@@ -49,6 +52,33 @@ public sealed class Joystick : Widget
 
     /// <summary>Where the base is, in canvas units (valid while dragging).</summary>
     public Vector2 Origin => origin;
+
+    /// <summary>Code holds the stick (see <see cref="Drive"/>).</summary>
+    public bool IsDriven => isDriven;
+
+    /// <summary>
+    /// Holds the stick at <paramref name="axes"/> (x right, y up; shortened to length 1) until <see cref="ReleaseDrive"/>,
+    /// ahead of the pointer, the keys and the pad: an autopilot steers through the same axes a player does. Takes effect
+    /// at once while the joystick is active, and whenever it is active again.
+    /// </summary>
+    public void Drive(Vector2 axes)
+    {
+        if (!float.IsFinite(axes.X) || !float.IsFinite(axes.Y)) axes = Vector2.Zero;
+        var length = axes.Length();
+        if (length > 1f) axes /= length;
+        driven = axes;
+        isDriven = true;
+        if (ActiveAndEnabled) SetAxes(axes);
+    }
+
+    /// <summary>Hands the stick back to the pointer and the keys; the axes read zero until they move it.</summary>
+    public void ReleaseDrive()
+    {
+        if (!isDriven) return;
+        isDriven = false;
+        driven = Vector2.Zero;
+        Horizontal = Vertical = 0f;
+    }
 
     internal override void PointerDown(Vector2 canvasPoint)
     {
@@ -78,6 +108,11 @@ public sealed class Joystick : Widget
     /// <summary>Works out the axes for this frame from the drag, the keys or the gamepad, in that order.</summary>
     internal void UpdateAxes(InputState input)
     {
+        if (isDriven)
+        {
+            SetAxes(driven);
+            return;
+        }
         Vector2 v;
         if (dragging)
         {
@@ -100,13 +135,18 @@ public sealed class Joystick : Widget
         var length = v.Length();
         if (length > 1f) v /= length;
         if (length < deadZone) v = Vector2.Zero;
+        SetAxes(v);
+    }
+
+    private void SetAxes(Vector2 v)
+    {
         Horizontal = Mathx.Clamp(v.X, -1f, 1f);
         Vertical = Mathx.Clamp(v.Y, -1f, 1f);
     }
 
     internal override void Draw(UIPainter p)
     {
-        if (!dragging && !showWhenIdle) return;
+        if (!dragging && !isDriven && !showWhenIdle) return;
         var scale = Canvas?.Scale ?? 1f;
         var centre = (dragging ? origin : CanvasRect.Center) * scale;
         var knob = centre + new Vector2(Horizontal, -Vertical) * radius * scale;

@@ -70,21 +70,199 @@ public sealed class UserCharacterControll : Behaviour
 
     protected override void OnCreate()
     {
+        // Hats and body are found by tag; an authored list stays when the scene tags none.
+        var hats = Runtime.FindObjectsWithTag("InventoryHat");
+        if (hats.Length > 0) playerHats = hats;
+        if (Runtime.FindWithTag("PlayerBody") is { } body) playerBody = body;
     }
 
     protected override void OnFirstFrame()
     {
+        // Objects placed after the runner were not there at creation: look once more.
+        if (playerHats.Length == 0) playerHats = Runtime.FindObjectsWithTag("InventoryHat");
+        playerBody ??= Runtime.FindWithTag("PlayerBody");
+
+        var prefs = Runtime.Prefs;
+        foreach (var hat in playerHats) hat?.SetActive(false);
+        if (prefs.HasKey("PlayerHat"))
+        {
+            var worn = prefs.GetString("PlayerHat");
+            foreach (var hat in playerHats)
+            {
+                if (hat is null) continue;
+                if (hat.Name == worn)
+                {
+                    hat.SetActive(true);
+                    Log.Info("ŞApka");
+                }
+                else
+                {
+                    hat.SetActive(false);
+                }
+            }
+        }
+        var bodyRenderer = playerBody is null ? null : playerBody.GetComponent<MeshRenderer>() ?? playerBody.GetComponentInChildren<MeshRenderer>();
+        if (bodyRenderer is not null)
+        {
+            if (prefs.HasKey("PlayerCostume"))
+            {
+                var costume = prefs.GetString("PlayerCostume");
+                foreach (var m in playerCostumes)
+                    if (m is not null && m.Name == costume) bodyRenderer.sharedMaterial = m;
+            }
+            else if (DefaultCostume is not null)
+            {
+                bodyRenderer.sharedMaterial = DefaultCostume;
+            }
+        }
+
+        m_Animator = GetComponent<Animator>();
+        m_Rigidbody = GetComponent<Rigidbody>();
+        m_Capsule = GetComponent<CapsuleCollider>();
+        if (m_Capsule is not null)
+        {
+            m_CapsuleHeight = m_Capsule.Height;
+            m_CapsuleCenter = m_Capsule.Center;
+        }
+        if (m_Rigidbody is not null) m_Rigidbody.FreezeRotation = true;
+        m_OrigGroundCheckDistance = m_GroundCheckDistance;
+        if (m_Animator is null || m_Rigidbody is null || m_Capsule is null)
+            Log.Error("The runner needs an animator, a rigid body and a capsule collider on its own object; it will not move.", this);
     }
 
     protected override void OnFrame()
     {
+        if (!m_IsGrounded || m_Rigidbody is null) return;
+        if (m_Rigidbody.Velocity.LengthSquared() <= 6f) return;
+        var source = GetComponent<AudioSource>();
+        if (source is null || source.IsPlaying) return;
+        source.pitch = Runtime.Random.Range(1.15f, 1.3f);
+        source.volume = Runtime.Random.Range(0.1f, 0.2f);
+        source.Play();
     }
 
     protected override void OnRootMotion(Vector3 deltaPosition, Quaternion deltaRotation)
     {
+        // The animation carries the runner on the ground; in the air physics alone moves it.
+        var dt = Time.FrameTime;
+        if (!m_IsGrounded || !(dt > 0f) || m_Rigidbody is null) return;
+        var v = deltaPosition * m_MoveSpeedMultiplier / dt;
+        v.Y = m_Rigidbody.Velocity.Y;
+        m_Rigidbody.Velocity = v;
     }
 
     public void Move(Vector3 move, bool crouch, bool jump)
     {
+        if (m_Rigidbody is null || m_Animator is null || m_Capsule is null) return;
+        if (move.Length() > 1f) move = Vector3.Normalize(move);
+        move = Transform.InverseTransformDirection(move);
+        CheckGroundStatus();
+        move = Mathx.ProjectOnPlane(move, m_GroundNormal);
+        m_TurnAmount = MathF.Atan2(move.X, move.Z);
+        m_ForwardAmount = move.Z;
+        ApplyExtraTurnRotation();
+        if (m_IsGrounded) HandleGroundedMovement(crouch, jump);
+        else HandleAirborneMovement();
+        ScaleCapsuleForCrouching(crouch);
+        PreventStandingInLowHeadroom();
+        UpdateAnimator(move);
+    }
+
+    private void CheckGroundStatus()
+    {
+        var world = PhysicsWorld.Of(Runtime);
+        if (world.Raycast(Transform.Position + Vector3.UnitY * 0.1f, -Vector3.UnitY, m_GroundCheckDistance, out var hit,
+                PhysicsWorld.AllLayers, QueryTriggers.Default, m_Rigidbody))
+        {
+            m_GroundNormal = hit.Normal;
+            m_IsGrounded = true;
+            m_Animator!.applyRootMotion = true;
+        }
+        else
+        {
+            m_IsGrounded = false;
+            m_GroundNormal = Vector3.UnitY;
+            m_Animator!.applyRootMotion = false;
+        }
+    }
+
+    private void ApplyExtraTurnRotation()
+    {
+        var turnSpeed = Mathx.Lerp(m_StationaryTurnSpeed, m_MovingTurnSpeed, m_ForwardAmount);
+        Transform.Rotate(Vector3.UnitY, m_TurnAmount * turnSpeed * Time.FrameTime, Space.Self);
+    }
+
+    private void HandleGroundedMovement(bool crouch, bool jump)
+    {
+        if (!jump || crouch || !m_Animator!.GetCurrentState(0).IsName("Grounded")) return;
+        var v = m_Rigidbody!.Velocity;
+        m_Rigidbody.Velocity = new Vector3(v.X, m_JumpPower, v.Z);
+        m_IsGrounded = false;
+        m_Animator.applyRootMotion = false;
+        m_GroundCheckDistance = 0.1f;
+    }
+
+    private void HandleAirborneMovement()
+    {
+        // Gravity in the air is a multiple of the world's whatever the runner weighs, so it goes in as an acceleration.
+        var gravity = PhysicsWorld.Of(Runtime).Gravity;
+        m_Rigidbody!.AddForce(gravity * m_GravityMultiplier - gravity, ForceMode.Acceleration);
+        m_GroundCheckDistance = m_Rigidbody.Velocity.Y < 0f ? m_OrigGroundCheckDistance : 0.01f;
+    }
+
+    private void ScaleCapsuleForCrouching(bool crouch)
+    {
+        var capsule = m_Capsule!;
+        if (m_IsGrounded && crouch)
+        {
+            // A low ceiling can leave the flag set on a standing capsule; crouching still has to shrink it then.
+            if (m_Crouching && capsule.Height < m_CapsuleHeight) return;
+            capsule.Height *= k_Half;
+            capsule.Center *= k_Half;
+            m_Crouching = true;
+        }
+        else
+        {
+            if (CeilingOverhead())
+            {
+                m_Crouching = true;
+                return;
+            }
+            capsule.Height = m_CapsuleHeight;
+            capsule.Center = m_CapsuleCenter;
+            m_Crouching = false;
+        }
+    }
+
+    private void PreventStandingInLowHeadroom()
+    {
+        if (!m_Crouching && CeilingOverhead()) m_Crouching = true;
+    }
+
+    /// <summary>Whether something above the runner stops it standing up to full height.</summary>
+    private bool CeilingOverhead()
+    {
+        var r = m_Capsule!.Radius * k_Half;
+        var origin = m_Rigidbody!.Position + Vector3.UnitY * r;
+        return PhysicsWorld.Of(Runtime).SphereCast(origin, r, Vector3.UnitY, m_CapsuleHeight - r, out _,
+            PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody);
+    }
+
+    private void UpdateAnimator(Vector3 move)
+    {
+        var animator = m_Animator!;
+        var dt = Time.FrameTime;
+        animator.SetFloat("Forward", m_ForwardAmount, 0.1f, dt);
+        animator.SetFloat("Turn", m_TurnAmount, 0.1f, dt);
+        animator.SetBool("Crouch", m_Crouching);
+        animator.SetBool("OnGround", m_IsGrounded);
+        if (!m_IsGrounded) animator.SetFloat("Jump", m_Rigidbody!.Velocity.Y);
+
+        var cycle = Mathx.Repeat(animator.GetCurrentState(0).NormalizedTime + m_RunCycleLegOffset, 1f);
+        if (cycle >= 1f) cycle = 0f;
+        var jumpLeg = (cycle < k_Half ? 1f : -1f) * m_ForwardAmount;
+        if (m_IsGrounded) animator.SetFloat("JumpLeg", jumpLeg);
+
+        animator.speed = m_IsGrounded && move.Length() > 0f ? m_AnimSpeedMultiplier : 1f;
     }
 }

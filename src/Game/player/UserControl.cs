@@ -1,3 +1,6 @@
+using System.Globalization;
+using Dashway.Engine.Input;
+
 namespace Dashway.Game;
 
 // Private fields are set from content or at run time; the compiler does not see those writes.
@@ -48,9 +51,19 @@ public sealed class UserControl : Behaviour
     /// <summary>Distance to the finish at the start of the race.</summary>
     private float distanceConstant;
 
+    /// <summary>The finish transform <see cref="distanceConstant"/> was measured to.</summary>
+    private Transform? m_MeasuredFinish;
+
+    private static readonly Vector3 FollowOffset = new(0f, 10f, -9f);
+    private static readonly Vector3 FollowAngles = new(33f, 0f, 0f);
+    private static readonly Vector3 SideOffset = new(-15f, 10f, -0.5f);
+    private static readonly Vector3 SideAngles = new(33f, 90f, 0f);
+
     protected override void OnCreate()
     {
         userControl = this;
+        posTrigger = posStart = Transform.Position;
+        rotTrigger = rotStart = Transform.Rotation;
     }
 
     protected override void OnEnabled()
@@ -63,34 +76,207 @@ public sealed class UserControl : Behaviour
 
     protected override void OnFirstFrame()
     {
+        CamRotateControl.camRotate.camctrl = false;
+        if (CurrentFinish() is { } line)
+        {
+            distanceFinish = distanceConstant = Vector3.Distance(Transform.Position, line.Position);
+            m_MeasuredFinish = line;
+        }
+        if (Camera.FindMain(Runtime) is { } main)
+            m_Cam = main.Transform;
+        else
+            Log.Warning("Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.", SceneObject);
+        m_Character = GetComponent<UserCharacterControll>();
     }
 
     protected override void OnPhysicsStep()
     {
+        var h = joystick is null ? 0f : joystick.Horizontal;
+        var v = joystick is null ? 0f : joystick.Vertical;
+        var crouch = InputState.Of(Runtime).IsDown(Key.C);
+
+        Vector3 move;
+        if (m_Cam is not null && !m_Cam.SceneObject.IsDestroyed)
+        {
+            var forward = m_Cam.Forward;
+            forward.Y = 0f;
+            var length = forward.Length();
+            m_CamForward = length > 1e-5f ? forward / length : Vector3.Zero;
+            move = v * m_CamForward + h * m_Cam.Right;
+        }
+        else
+        {
+            move = v * Vector3.UnitZ + h * Vector3.UnitX;
+        }
+
+        m_Move = move;
+        m_Character?.Move(move, crouch, m_Jump);
+        m_Jump = false;
     }
 
     protected override void OnFrame()
     {
+        if (CurrentFinish() is { } line)
+        {
+            // A new level has its own finish: the bar starts again from the start pose.
+            if (line != m_MeasuredFinish)
+            {
+                distanceConstant = Vector3.Distance(posStart, line.Position);
+                m_MeasuredFinish = line;
+            }
+            distanceFinish = Vector3.Distance(Transform.Position, line.Position);
+            if (Loading.load is { } load)
+                load.currentAmount = distanceConstant > 0f ? (distanceConstant - distanceFinish) * (1000f / distanceConstant) : 1000f;
+        }
+
+        if (mainCamera is null || mainCamera.IsDestroyed) return;
+        var cam = mainCamera.Transform;
+        var zone = CamRotateControl.camRotate;
+        if (!zone.camctrl)
+        {
+            camPos = FollowOffset;
+            cam.EulerAngles = FollowAngles;
+        }
+        else if (zone.timePercentage < 0.16f)
+        {
+            Log.Info("2222222222222222", this);
+            zone.timePercentage += zone.timeToArrive > 0f ? Time.FrameTime / zone.timeToArrive : 1f;
+            var f = Mathx.Clamp01(zone.timePercentage);
+            camPos += (SideOffset - camPos) * f;
+            var e = cam.EulerAngles;
+            // Angles come back in 0..360; step along the short way so 359.9 does not swing round to 90.
+            e.X += Mathx.DeltaAngle(e.X, SideAngles.X) * f;
+            e.Y += Mathx.DeltaAngle(e.Y, SideAngles.Y) * f;
+            e.Z += Mathx.DeltaAngle(e.Z, SideAngles.Z) * f;
+            cam.EulerAngles = e;
+        }
+        cam.Position = Transform.Position + camPos;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
+        if (Tagged(other, "CheckPoint"))
+        {
+            Sounds()?.Play("Checkpoint");
+            posTrigger = Transform.Position;
+            rotTrigger = Transform.Rotation;
+        }
+        if (Tagged(other, "Finish")) CrossFinish();
     }
 
     protected override void OnCollisionBegin(Collision collision)
     {
+        if (Tagged(collision, "Ground")) RepeatCharacter();
+        if (Tagged(collision, "Hit"))
+        {
+            Sounds()?.Play("Hit");
+            ParticleController.particleController?.HitPlay(0, Transform);
+            Vibrate(300);
+        }
+        if (Tagged(collision, "JumpPad"))
+        {
+            Sounds()?.Play("JumpPad");
+            GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * 700f, ForceMode.Force);
+            Vibrate(200);
+        }
+    }
+
+    private void CrossFinish()
+    {
+        CamRotateControl.camRotate.camctrl = false;
+        var players = PlayersRaceController.race?.players;
+        if (players is not null)
+        {
+            if (players.Count > 3)
+            {
+                AudioManager.instance?.Play("");
+                SetFinished(false);
+            }
+            else if (!players.Contains(SceneObject))
+            {
+                players.Add(SceneObject);
+                if (m_Character is not null) m_Character.finish = true;
+                Sounds()?.Play("Finish");
+                m_Character?.m_Animator?.SetBool("Finish", true);
+                posTrigger = posStart;
+                rotTrigger = rotStart;
+            }
+        }
+        UIManager.uiTexts?.rewardAni?.SetActive(true);
+        StartRoutine(WaitAndFinish());
+    }
+
+    private void SetFinished(bool value)
+    {
+        if (m_Character is null) return;
+        m_Character.finish = value;
+        m_Character.m_Animator?.SetBool("Finish", value);
     }
 
     public void RepeatCharacter()
     {
+        Transform.Rotation = rotTrigger;
+        Transform.Position = posTrigger;
+        ParticleController.particleController?.ParticlePlay(0, Transform);
+        Sounds()?.Play("Checkpoint");
     }
 
     public void Reset()
     {
+        SceneObject.SetActive(false);
+        Transform.Position = posStart;
+        Transform.Rotation = rotStart;
+        // The next race starts unqualified, or the runner would still be cheering when it is let go again.
+        SetFinished(false);
+        PlayersRaceController.race?.players.Clear();
+        BotsController.bot?.AllReset();
     }
 
     public IEnumerator<Wait> WaitAndFinish()
     {
-        yield break;
+        yield return Wait.Seconds(5f);
+        UIManager.uiTexts?.rewardAni?.SetActive(false);
+        var players = PlayersRaceController.race?.players;
+        if (players is not null && players.Count >= 4)
+        {
+            GameController.data?.GameOver();
+        }
+        else
+        {
+            joystick?.SceneObject.SetActive(false);
+            if (GameController.data is { } game)
+            {
+                game.UIcamera?.SetActive(true);
+                game.panelVictory?.SetActive(true);
+            }
+            if (LevelManager.levelManager is { } levels)
+            {
+                levels.sumPoint += 50;
+                Runtime.Prefs.SetInt("score", levels.sumPoint);
+                if (UIManager.uiTexts?.goldInfo is { } gold) gold.text = "x" + levels.sumPoint.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        Reset();
     }
+
+    private Transform? CurrentFinish()
+    {
+        var line = LevelManager.levelManager?.curretLevelId?.finish;
+        return line is null || line.SceneObject.IsDestroyed ? null : line;
+    }
+
+    private AudioManager? Sounds() => Runtime.FindComponent<AudioManager>();
+
+    /// <summary>Vibration is felt only while the game's vibration switch is on.</summary>
+    private void Vibrate(int milliseconds)
+    {
+        if (GameController.data is { vibCtrl: false }) return;
+        Runtime.Services.Get<IVibration>()?.Vibrate(milliseconds);
+    }
+
+    private static bool Tagged(Collider other, string tag) =>
+        other.SceneObject.CompareTag(tag) || (other.AttachedRigidbody is { } body && body.SceneObject.CompareTag(tag));
+
+    private static bool Tagged(Collision collision, string tag) =>
+        collision.SceneObject.CompareTag(tag) || collision.Collider.SceneObject.CompareTag(tag);
 }

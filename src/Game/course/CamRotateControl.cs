@@ -1,0 +1,19 @@
+namespace Dashway.Game;
+
+/// <summary>
+/// The zone after which the player's follow camera swings to a side view. A default instance stands in until the
+/// scene's zone registers, so readers never find it empty.
+/// </summary>
+public sealed class CamRotateControl : Behaviour
+{
+    public static CamRotateControl camRotate = new();
+
+    /// <summary>Set once the player has left the zone: the follow camera swings.</summary>
+    public bool camctrl;
+
+    /// <summary>How far the swing has come; the follow camera advances it.</summary>
+    public float timePercentage;
+
+    /// <summary>Seconds the swing takes.</summary>
+    public float timeToArrive;
+}
