@@ -77,4 +77,55 @@ public class LevelOneRaceTests
         Assert.InRange(frames * FrameTime, 28.0, 36.0);
         Assert.Empty(race.World.Errors);
     }
+
+    [Fact]
+    public void RetryOnTheGameOverPanelStartsTheSameLevelAgainWithTheControlsBack()
+    {
+        using var race = new Race();
+        race.Start(botSpeed: 8f);
+        race.World.RunUntil(() => race.Game.panelGameOver!.ActiveSelf, (int)(60 / FrameTime), "the game-over panel");
+        var firstCopy = LevelManager.levelManager!.currentLevelPrefab;
+
+        Click(race, "HUD/GameOverPanel/Retry");
+        race.World.Step(2);
+
+        Assert.False(race.Game.panelGameOver!.ActiveSelf);
+        Assert.False(race.Game.UIcamera!.ActiveSelf);
+        Assert.True(race.Game.joystick!.SceneObject.ActiveSelf);
+        Assert.True(race.Game.isPlaying);
+        Assert.True(race.Player.ActiveSelf);
+        Assert.NotSame(firstCopy, LevelManager.levelManager.currentLevelPrefab);
+        Assert.True(firstCopy!.IsDestroyed);
+        Assert.False(race.World.Runtime.FindObject("Backdrop")!.ActiveSelf);
+        Assert.Empty(race.World.Errors);
+    }
+
+    [Fact]
+    public void NextAfterTheOnlyLevelOffersTheRaceAgainAndThatStartsIt()
+    {
+        using var race = new Race();
+        race.Start(botSpeed: 5f);
+        race.Steer();
+        race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, (int)(60 / FrameTime), "the victory panel");
+
+        Click(race, "HUD/VictoryPanel/Next");
+        race.World.Step(2);
+        var coming = race.World.Runtime.FindObject("HUD/Coming")!;
+        Assert.False(race.Game.panelVictory!.ActiveSelf);
+        Assert.True(coming.ActiveSelf);
+
+        Click(race, "HUD/Coming/Replay");
+        race.World.Step(2);
+        Assert.False(coming.ActiveSelf);
+        Assert.True(race.Player.ActiveSelf);
+        Assert.Equal(1, OpenDoor.openDoor!.door);
+        Assert.Empty(race.World.Errors);
+    }
+
+    private static void Click(Race race, string path)
+    {
+        var button = race.World.Runtime.FindObject(path)!.GetComponent<Button>()!;
+        Assert.True(button.ActiveAndEnabled, $"{path} cannot be pressed");
+        button.Click();
+    }
 }
