@@ -122,6 +122,24 @@ public class LevelOneRaceTests
         Assert.Empty(race.World.Errors);
     }
 
+    [Theory]
+    [InlineData(-8f, 30f)]   // beside the posts
+    [InlineData(2f, 60f)]    // off the first bridge
+    [InlineData(0f, 110f)]   // into the jump gap
+    [InlineData(30f, 146f)]  // off the final stretch
+    public void AFallAnywhereOffTheCourseEndsInTheWaterAndPutsThePlayerBack(float x, float z)
+    {
+        using var race = new Race();
+        race.Start(botSpeed: 5f);
+        race.World.Step(30);
+        var start = race.Player.Transform.Position;
+        race.Player.Transform.Position = new System.Numerics.Vector3(x, 0.5f, z);
+
+        race.World.RunUntil(() => System.Numerics.Vector3.Distance(race.Player.Transform.Position, start) < 0.5f,
+            (int)(4 / FrameTime), "the player put back after falling");
+        Assert.Empty(race.World.Errors);
+    }
+
     private static void Click(Race race, string path)
     {
         var button = race.World.Runtime.FindObject(path)!.GetComponent<Button>()!;
