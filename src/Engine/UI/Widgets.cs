@@ -22,7 +22,7 @@ public enum FillMethod { None, Horizontal, Vertical, Radial }
 /// A sprite (or a plain colour when it has none) stretched over the widget, optionally only partly shown: a
 /// horizontal or vertical bar, or a radial sweep, by <see cref="FillAmount"/>.
 /// </summary>
-public class Image : Widget
+public class Image : Widget, IColorTarget
 {
     public Sprite? sprite;
     public Color color = Color.White;
@@ -48,6 +48,13 @@ public class Image : Widget
     }
 
     internal virtual Color DrawColor => color;
+
+    // Clips key the tint (a fading badge, a flashing button).
+    Color IColorTarget.Color
+    {
+        get => color;
+        set => color = value;
+    }
 
     internal override void Draw(UIPainter p)
     {
@@ -123,7 +130,7 @@ public sealed class Button : Image
 /// Text in a TTF font, drawn with an outline (and optionally a drop shadow) so it reads over the scene. Sizes are in
 /// canvas units; the font is a distance-field atlas, sharp at every size.
 /// </summary>
-public sealed class Text : Widget
+public sealed class Text : Widget, ITextTarget, IColorTarget
 {
     public string text = "";
     public Font? font;
@@ -150,6 +157,19 @@ public sealed class Text : Widget
     internal Vector2 measured;
 
     internal override void Draw(UIPainter p) => p.Text(this);
+
+    // Clips key the words and the colour (a countdown that counts and fades).
+    string ITextTarget.Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    Color IColorTarget.Color
+    {
+        get => color;
+        set => color = value;
+    }
 }
 
 /// <summary>
