@@ -69,9 +69,9 @@ public sealed class AttachPlatform : Behaviour
                 // The displacement is already in world axes: the body moves exactly as the platform did.
                 var d = platform.Position - lastPos;
                 if (d != Vector3.Zero) rb.Transform.Position += d;
-                if (y) RotateRigidbody(rb, dy);
-                if (xL) RotateRigidbody(rb, -dx);
-                if (xR) RotateRigidbody(rb, dx);
+                // Turns about one upright line add up, so the chosen ones go as one (and x left and right cancel exactly).
+                var turn = (y ? dy : 0f) + (xL ? -dx : 0f) + (xR ? dx : 0f);
+                RotateRigidbody(rb, turn);
             }
         }
         lastPos = platform.Position;
