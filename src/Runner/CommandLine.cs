@@ -17,13 +17,19 @@ public sealed class RunnerOptions
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
     public bool Showcase { get; set; }
+
+    /// <summary>Press Play once the game scene is ready and let the autopilot race.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>The level to start at, counted from 1.</summary>
+    public int? Level { get; set; }
 }
 
 public static class CommandLine
 {
     public const string Usage =
         "usage: Dashway [--headless] [--scene NAME] [--frames N] [--seed S] [--prefs PATH] [--dt SECONDS]\n" +
-        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase]";
+        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase] [--autoplay] [--level K]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -46,6 +52,12 @@ public static class CommandLine
                     case "--headless": o.Headless = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--showcase": o.Showcase = true; break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--level":
+                        var level = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
+                        if (level < 1) throw new FormatException("--level counts from 1");
+                        o.Level = level;
+                        break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     case "--scene": o.Scene = Value(); break;
                     case "--prefs": o.PrefsPath = Value(); break;

@@ -1,10 +1,15 @@
 using Dashway.Engine;
+using Dashway.Game;
 
 namespace Dashway.Runner;
 
 /// <summary>Wires the game's content types and the desktop services into a runtime.</summary>
 public static class GameSetup
 {
+    public const string BootScene = "Boot";
+    public const string GameScene = GameController.GameSceneName;
+    public const string DemoScene = "Demo";
+
     public static ContentLibrary CreateContent(string root)
     {
         var content = new ContentLibrary(root);
@@ -12,9 +17,28 @@ public static class GameSetup
         return content;
     }
 
+    /// <summary>The game starts at its boot scene once the game scene exists; before that, the demo course.</summary>
+    public static string DefaultScene(ContentLibrary content) =>
+        content.HasScene(BootScene) && content.HasScene(GameScene) ? BootScene : DemoScene;
+
     public static void InstallServices(Runtime runtime, RunnerOptions options)
     {
         // Headless runs keep track of sound without a device; a window opens the sound device in its first frame.
         AudioModule.Install(runtime, openDevice: !options.Headless);
+        runtime.Services.Set<ILoadingScreen>(new LoadingScreen(runtime));
+        // Nobody watches a headless run: its videos count as watched.
+        runtime.Services.Set<IAdsService>(options.Headless ? new ScriptedAds { AutoResult = true } : new SponsorBreakAds(runtime));
+        runtime.Services.Set<IVibration>(new VibrationGate(new CameraShake(runtime)));
+    }
+
+    /// <summary>How many levels the game scene lists, read from its file without running it; null when it has no level manager.</summary>
+    public static int? CountLevels(ContentLibrary content)
+    {
+        var roots = content.BuildScene(GameScene);
+        foreach (var root in roots)
+        {
+            if (root.GetComponentInChildren<LevelManager>(includeInactive: true) is { } levels) return levels.levelPrefabs.Length;
+        }
+        return null;
     }
 }

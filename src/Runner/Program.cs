@@ -4,8 +4,6 @@ namespace Dashway.Runner;
 
 public static class Program
 {
-    public const string DefaultScene = "Demo";
-
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -29,7 +27,7 @@ public static class Program
             return 1;
         }
         var content = GameSetup.CreateContent(root);
-        var scene = options.Scene ?? DefaultScene;
+        var scene = options.Scene ?? GameSetup.DefaultScene(content);
         if (options.Scene is null && !content.HasScene(scene))
         {
             Console.WriteLine($"Dashway: no scene '{scene}' yet; showing the drawing showcase instead.");
@@ -40,6 +38,11 @@ public static class Program
             Console.Error.WriteLine($"Dashway: there is no scene named '{scene}' in {Path.Combine(root, "scenes")}.");
             return 2;
         }
+        if (options.Level is { } wanted && CheckLevel(content, wanted) is { } refusal)
+        {
+            Console.Error.WriteLine($"Dashway: {refusal}.");
+            return 2;
+        }
 
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -47,11 +50,34 @@ public static class Program
             Prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath()),
             Seed = options.Seed,
         });
+        // The level manager reads the stored level when the game scene is created.
+        if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);
+        var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless) : null;
         if (!runtime.LoadSceneNow(scene)) return 1;
 
-        if (options.Headless) return HeadlessHost.Run(runtime, options);
-        return WindowHost.Run(runtime, options);
+        if (!options.Headless) return WindowHost.Run(runtime, options);
+        var code = HeadlessHost.Run(runtime, options);
+        if (autoplay is not null) Console.WriteLine(autoplay.RaceLine());
+        return code;
+    }
+
+    /// <summary>Why level <paramref name="wanted"/> cannot be started, or null when it can.</summary>
+    private static string? CheckLevel(ContentLibrary content, int wanted)
+    {
+        if (!content.HasScene(GameSetup.GameScene)) return $"--level needs the game scene '{GameSetup.GameScene}', which the content does not have";
+        int? count;
+        try
+        {
+            count = GameSetup.CountLevels(content);
+        }
+        catch (ContentException e)
+        {
+            return e.Message;
+        }
+        if (count is null) return $"the scene '{GameSetup.GameScene}' has no level manager, so --level cannot be used";
+        if (wanted > count) return $"there is no level {wanted}: the game has {count} level{(count == 1 ? "" : "s")}";
+        return null;
     }
 
     private static int RunShowcase(RunnerOptions options)

@@ -45,6 +45,12 @@ internal sealed unsafe class DeviceAudioOutput : IAudioOutput
                 problem = "the audio device is held by another runtime";
                 return null;
             }
+            if (NoSoundReason() is { } missing)
+            {
+                // Opening the device anyway would only fill the terminal with the sound library's complaints.
+                problem = missing;
+                return null;
+            }
             try
             {
                 Raylib_cs.Raylib.InitAudioDevice();
@@ -93,4 +99,33 @@ internal sealed unsafe class DeviceAudioOutput : IAudioOutput
             held = false;
         }
     }
+
+    /// <summary>Why there can be no sound here, or null when a sound card or a sound server is present.</summary>
+    internal static string? NoSoundReason()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(NativeEnv("PULSE_SERVER"))) return null;
+        var runtimeDir = NativeEnv("XDG_RUNTIME_DIR");
+        if (string.IsNullOrEmpty(runtimeDir)) runtimeDir = $"/run/user/{getuid()}";
+        string[] servers = { Path.Combine(runtimeDir, "pulse", "native"), Path.Combine(runtimeDir, "pipewire-0"), "/run/pulse/native" };
+        foreach (var socket in servers) if (File.Exists(socket)) return null;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any()) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return "no sound card or sound server was found";
+    }
+
+    // The process environment as native code sees it (tests point the sound library at a private server this way).
+    private static string? NativeEnv(string name) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8(getenv(name));
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getenv")]
+    private static extern IntPtr getenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getuid")]
+    private static extern uint getuid();
 }

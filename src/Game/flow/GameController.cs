@@ -35,46 +35,90 @@ public sealed class GameController : Behaviour
     public Joystick? joystick;
     public int rewardScore;
 
+    public const string GameSceneName = "LevelsScene";
+
     protected override void OnCreate()
     {
+        Runtime.Time.TargetFrameRate = 300;
         data = this;
+        gameState = State.StartUp;
+        if (ResetPreferences) Runtime.Prefs.DeleteAll();
     }
 
     protected override void OnFirstFrame() => ShowStartPanel();
 
     public void ShowStartPanel()
     {
+        var audio = Audio();
+        audio?.Play("Theme");
+        audio?.Stop("InGame");
     }
 
     public void HideStartPanel()
     {
+        if (panelStart is { ActiveInHierarchy: true }) panelStart.SetActive(false);
     }
 
     public void StartPlay()
     {
+        gameState = State.InGame;
+        isPlaying = true;
+
+        // A new race on the same scene: the last race's end screens go and the stick comes back, otherwise the
+        // hidden joystick cannot steer and a stale panel would block the next victory or game over.
+        panelVictory?.SetActive(false);
+        panelGameOver?.SetActive(false);
+        UIcamera?.SetActive(false);
+        joystick?.SceneObject.SetActive(true);
+
+        if (countDown is not null)
+        {
+            countDown.SetActive(true);
+            countDown.GetComponent<LegacyAnimation>()?.Play();
+        }
+        HideStartPanel();
+        var audio = Audio();
+        audio?.Stop("Theme");
+        audio?.Play("InGame");
+        OnGameStart.Invoke();
     }
 
     public void Complete()
     {
+        gameState = State.Complete;
+        isPlaying = false;
+        OnGameComplete.Invoke();
     }
 
     public void Victory()
     {
+        if (gameState == State.Complete || panelGameOver is { ActiveInHierarchy: true }) return;
+        Complete();
+        panelVictory?.SetActive(true);
+        UIcamera?.SetActive(true);
     }
 
     public void LevelChange()
     {
+        if (gameState != State.Complete) Complete();
     }
 
     public void GameOver()
     {
+        if (gameState == State.Complete || panelVictory is { ActiveInHierarchy: true }) return;
+        joystick?.SceneObject.SetActive(false);
+        Complete();
+        panelGameOver?.SetActive(true);
+        UIcamera?.SetActive(true);
     }
 
-    public void Restart()
-    {
-    }
+    public void Restart() => Runtime.LoadScene(GameSceneName);
 
     public void VibCancel()
     {
+        vibCtrl = !vibCtrl;
+        Log.Info(vibCtrl ? "True" : "False", this);
     }
+
+    private AudioManager? Audio() => Runtime.FindComponent<AudioManager>();
 }

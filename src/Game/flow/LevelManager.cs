@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Dashway.Game;
 
 /// <summary>Owns the player's progress and coins, places the current level and starts its race.</summary>
@@ -23,7 +25,10 @@ public sealed class LevelManager : Behaviour
 
     public static LevelManager? levelManager;
 
-    /// <summary>The current template's own descriptor (not the placed copy's).</summary>
+    /// <summary>
+    /// The current level's descriptor: the placed copy's once there is one (its finish stands where the race is run),
+    /// the template's own before the first placement.
+    /// </summary>
     public level? curretLevelId;
 
     /// <summary>Index of the current level, from 0.</summary>
@@ -39,44 +44,228 @@ public sealed class LevelManager : Behaviour
     /// <summary>The stored level the scene started with.</summary>
     public int startLevel;
 
+    public const string LevelKey = "level";
+    public const string CoinsKey = "score";
+    public const string LevelStateKey = "LevelState";
+    public const string BestScoreKey = "Score";
+    public const string PlayDateKey = "PlayDate";
+
+    public const int GiftCoins = 200;
+    public const int VideoCoins = 25;
+
+    private Action<bool>? videoDone;
+    private Runtime? videoRuntime;
+    private bool warnedNoLevels;
+
+    public int LevelCount => levelPrefabs.Length;
+
     protected override void OnCreate()
     {
+        var prefs = Runtime.Prefs;
+        startLevel = ValidLevel(prefs.GetInt(LevelKey), warnAs: "stored");
+        if (LevelCount > 0 && startLevel != prefs.GetInt(LevelKey)) prefs.SetInt(LevelKey, startLevel);
+        sumPoint = prefs.GetInt(CoinsKey);
+        curretLevelId = TemplateDescriptor(startLevel);
+        currentLevel = startLevel;
         levelManager = this;
+        bestLevel = prefs.GetInt(LevelKey);
+        bestLevelState = prefs.GetInt(LevelStateKey);
+        bestScore = prefs.GetInt(BestScoreKey);
     }
 
     protected override void OnFirstFrame()
     {
+        sumPoint = Runtime.Prefs.GetInt(CoinsKey);
+        ShowCoins();
     }
 
     public void InstanciatePrefabs(int value)
     {
+        var prefs = Runtime.Prefs;
+        var wanted = currentLevel + value;
+        if (LevelCount == 0)
+        {
+            WarnNoLevels();
+            return;
+        }
+        var pastTheEnd = wanted >= LevelCount;
+        // The index stays a valid one for every later use (this scene and the next launch): past the last level it
+        // stays on the last, and nothing is placed or started until the player replays or restarts.
+        currentLevel = ValidLevel(wanted, warnAs: null);
+        prefs.SetInt(LevelKey, currentLevel);
+        if (UIManager.uiTexts?.levelInfo is { } levelText) levelText.text = "L" + (currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+
+        if (pastTheEnd)
+        {
+            UIManager.uiTexts?.coming?.SetActive(true);
+            SyncCoins();
+            prefs.SetInt(CoinsKey, sumPoint);
+            return;
+        }
+
+        PlaceCurrent();
+        player?.SetActive(true);
+        if (OpenDoor.openDoor is { } gate) gate.door = 0;
+        GameController.data?.StartPlay();
+        BotsController.bot?.TryStart();
+        SyncCoins();
+        prefs.SetInt(CoinsKey, sumPoint);
     }
 
     public void tryLevelLoad()
     {
+        if (LevelCount == 0)
+        {
+            WarnNoLevels();
+            return;
+        }
+        currentLevel = ValidLevel(currentLevel, warnAs: "current");
+        PlaceCurrent();
+        BotsController.bot?.AllReset();
     }
 
     public void Reset()
     {
+        currentLevel = 0;
+        Runtime.Prefs.SetInt(LevelKey, 0);
     }
 
     public void dayCheck()
     {
+        var prefs = Runtime.Prefs;
+        var culture = CultureInfo.CurrentCulture;
+        var now = PlayDate.LocalNow();
+        var stored = prefs.GetString(PlayDateKey);
+        if (!PlayDate.TryRead(stored, now, out var last, out var legacy))
+        {
+            // Never given, or a text nobody can read: the gift is due rather than lost.
+            if (stored.Length > 0) Log.Warning($"The stored gift date \"{stored}\" cannot be read; the daily gift is given now.", this);
+            last = DateTime.MinValue;
+            legacy = false;
+        }
+        Log.Info("LastDay: " + last.ToString("G", culture));
+        Log.Info("CurrDay: " + now.ToString("G", culture));
+        if ((now - last).Days >= 1)
+        {
+            Log.Info("New Reward!");
+            prefs.SetString(PlayDateKey, PlayDate.Write(now));
+            giveGift();
+        }
+        else if (legacy)
+        {
+            // Same moment, rewritten in the form every culture reads back.
+            prefs.SetString(PlayDateKey, PlayDate.Write(last));
+        }
     }
 
     public void giveGift()
     {
+        SyncCoins();
+        sumPoint += GiftCoins;
+        Runtime.Prefs.SetInt(CoinsKey, sumPoint);
+        ShowCoins();
     }
 
     public void videoReward()
     {
+        var ads = Runtime.Services.Get<IAdsService>();
+        if (ads is null)
+        {
+            Log.Warning("No ads service is installed; the rewarded video is not shown.", this);
+            return;
+        }
+        videoRuntime = Runtime;
+        ads.ShowRewardedVideo(videoDone ??= OnVideoDone);
     }
 
-    public void RewardAddReward()
+    private void OnVideoDone(bool watched)
     {
+        // The break may end after this scene was replaced; the clock and the store still belong to the runtime.
+        var runtime = videoRuntime ?? SceneObject?.Runtime;
+        if (runtime is null) return;
+        runtime.Time.Scale = 0f;
+        if (watched) PayVideo(runtime);
+        runtime.Time.Scale = 1f;
+    }
+
+    public void RewardAddReward() => PayVideo(Runtime);
+
+    private void PayVideo(Runtime runtime)
+    {
+        var prefs = runtime.Prefs;
+        if (prefs.HasKey(CoinsKey)) sumPoint = prefs.GetInt(CoinsKey);
+        sumPoint += VideoCoins;
+        prefs.SetInt(CoinsKey, sumPoint);
+        Log.Info(prefs.GetInt(CoinsKey).ToString(CultureInfo.InvariantCulture));
+        ShowCoins();
     }
 
     public void VideoAds()
     {
+        var ads = Runtime.Services.Get<IAdsService>();
+        if (ads is { IsInterstitialReady: true }) ads.ShowInterstitial();
+    }
+
+    // ---- helpers ----
+
+    /// <summary>The stored total wins over the one in memory: the shop, the popup and the finish store theirs at once.</summary>
+    private void SyncCoins()
+    {
+        var prefs = Runtime.Prefs;
+        if (prefs.HasKey(CoinsKey)) sumPoint = prefs.GetInt(CoinsKey);
+    }
+
+    private void ShowCoins()
+    {
+        if (UIManager.uiTexts?.goldInfo is { } coins) coins.text = sumPoint.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void PlaceCurrent()
+    {
+        if (!SceneObject.IsMissing(currentLevelPrefab)) Runtime.Destroy(currentLevelPrefab);
+        currentLevelPrefab = null;
+        var template = levelPrefabs[currentLevel];
+        if (template is null)
+        {
+            Log.Error($"Level {currentLevel + 1} has no template; nothing is placed.", this);
+            curretLevelId = null;
+            return;
+        }
+        Vector3 position;
+        Quaternion rotation;
+        if (currentLevel < prefabsTransform.Length && prefabsTransform[currentLevel] is { } placement)
+        {
+            position = placement.LocalPosition;
+            rotation = placement.LocalRotation;
+        }
+        else
+        {
+            Log.Warning($"Level {currentLevel + 1} has no placement; it is placed at its template's own pose.", this);
+            position = template.Transform.LocalPosition;
+            rotation = template.Transform.LocalRotation;
+        }
+        currentLevelPrefab = Runtime.Instantiate(template, position, rotation);
+        curretLevelId = currentLevelPrefab.GetComponent<level>() ?? template.GetComponent<level>();
+    }
+
+    private level? TemplateDescriptor(int index) =>
+        (uint)index < (uint)LevelCount ? levelPrefabs[index]?.GetComponent<level>() : null;
+
+    /// <summary>The nearest valid index; an out-of-range one is reported when <paramref name="warnAs"/> names it.</summary>
+    private int ValidLevel(int index, string? warnAs)
+    {
+        if (LevelCount == 0) return 0;
+        if (index >= 0 && index < LevelCount) return index;
+        var valid = index < 0 ? 0 : LevelCount - 1;
+        if (warnAs is not null)
+            Log.Warning($"The {warnAs} level index {index} is not one of the {LevelCount} levels; level {valid + 1} is used.", this);
+        return valid;
+    }
+
+    private void WarnNoLevels()
+    {
+        if (warnedNoLevels) return;
+        warnedNoLevels = true;
+        Log.Error("LevelManager has no level templates; no level can be placed.", this);
     }
 }

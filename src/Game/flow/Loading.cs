@@ -18,20 +18,52 @@ public sealed class Loading : Behaviour
 
     public static Loading? load;
 
+    public const float FullAmount = 1000f;
+
+    private Image? bar;
+
     protected override void OnCreate()
     {
         load = this;
+        currentAmountpointer = 0f;
     }
 
     protected override void OnFrame()
     {
+        if (Bar() is { } image) image.FillAmount = currentAmount / FullAmount;
     }
 
     public void BarFullControl()
     {
+        if (Bar() is { FillAmount: 1f })
+        {
+            currentAmount = 0f;
+            currentAmountpointer = 0f;
+        }
+        else
+        {
+            currentAmountpointer = currentAmount;
+        }
     }
 
     public void BarRepeat()
     {
+        if (currentAmountpointer == 0f)
+        {
+            currentAmount = 0f;
+            currentAmountpointer = 0f;
+        }
+        else
+        {
+            Log.Info(currentAmountpointer.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
+            currentAmount = currentAmountpointer;
+        }
+    }
+
+    private Image? Bar()
+    {
+        if (loadingBar is null) return null;
+        if (bar is null || bar.IsDestroyed || bar.SceneObject != loadingBar.SceneObject) bar = loadingBar.SceneObject.GetComponent<Image>();
+        return bar;
     }
 }

@@ -8,6 +8,14 @@ public sealed class LoadingScene : Behaviour
 
     protected override void OnFirstFrame()
     {
+        var screen = lsm ?? Runtime.Services.Get<ILoadingScreen>();
+        if (screen is null)
+        {
+            Log.Warning("No loading screen is installed; the game scene is loaded without one.", this);
+            Runtime.LoadScene(GameController.GameSceneName);
+            return;
+        }
+        screen.LoadScene(GameController.GameSceneName);
     }
 
     public void VideoADS() => LevelManager.levelManager?.VideoAds();

@@ -11,6 +11,11 @@ public sealed class OpenDoor : Behaviour
     /// <summary>The course is open and bots may run.</summary>
     public bool open;
 
+    public const float CountdownSeconds = 3.6f;
+
+    // Which countdown is the live one: a countdown left over from an earlier race must not open the gate early.
+    private int countdown;
+
     protected override void OnCreate()
     {
         openDoor = this;
@@ -18,14 +23,28 @@ public sealed class OpenDoor : Behaviour
 
     protected override void OnFrame()
     {
+        if (door == 0 && GameController.data is { isPlaying: true })
+        {
+            door = 1;
+            StartGame();
+        }
     }
 
     public void StartGame()
     {
+        Runtime.FindComponent<AudioManager>()?.Play("StartCount");
+        // Every race starts closed, so the bots wait out this countdown too.
+        open = false;
+        countdown++;
+        StartRoutine(StartCount());
     }
 
     public IEnumerator<Wait> StartCount()
     {
-        yield break;
+        var mine = countdown;
+        yield return Wait.Seconds(CountdownSeconds);
+        if (mine != countdown) yield break;
+        open = true;
+        GetComponent<LegacyAnimation>()?.Play();
     }
 }

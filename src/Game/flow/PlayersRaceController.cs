@@ -12,8 +12,4 @@ public sealed class PlayersRaceController : Behaviour
     {
         race = this;
     }
-
-    protected override void OnFrame()
-    {
-    }
 }

@@ -20,6 +20,21 @@ public sealed class level : Behaviour
     protected override void OnCreate()
     {
         lvl = this;
+        HandOutPaths();
+    }
+
+    /// <summary>Bot j runs path j modulo the number of paths, in the supervisor's current list order.</summary>
+    private void HandOutPaths()
+    {
+        if (BotsController.bot is not { IsDestroyed: false } supervisor || paths.Count == 0) return;
+        var bots = supervisor.bots;
+        var k = 0;
+        for (var j = 0; j < bots.Count; j++)
+        {
+            if (k >= paths.Count) k = 0;
+            if (bots[j]?.GetComponent<Waypoints>() is { } follower) follower.path = paths[k];
+            k++;
+        }
     }
 
     protected override void OnEnabled()

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Dashway.Game;
 
 /// <summary>Starts and resets all bots, ranks every runner by distance to the finish and hands out place badges.</summary>
@@ -27,20 +29,168 @@ public sealed class BotsController : Behaviour
     /// <summary>Swap slot of the sort.</summary>
     public SceneObject? go;
 
+    // The distance text is rebuilt only when what it shows changes, so a steady race allocates nothing.
+    private Text? shownText;
+    private string? shownString;
+    private bool shownLeads;
+    private double shownRounded = double.NaN;
+
     protected override void OnFirstFrame()
     {
         bot = this;
+        rankingList.Clear();
+        for (var i = 0; i < bots.Count; i++)
+        {
+            var follower = Follower(i);
+            rankingList.Add(follower?.rankPos ?? 0f);
+            if (follower is null) continue;
+            follower.raceNumber = i;
+            if (follower.raceTag is { } badge) badge.Enabled = false;
+        }
     }
 
     protected override void OnPhysicsStep()
     {
+        if (GameController.data is not { isPlaying: true } game) return;
+        Rank(game);
     }
 
     public void TryStart()
     {
+        for (var i = 0; i < bots.Count; i++)
+        {
+            var o = bots[i];
+            if (SceneObject.IsMissing(o)) continue;
+            o.SetActive(true);
+            if (o.GetComponent<Waypoints>() is not { } follower) continue;
+            follower.StartUp();
+            if (!follower.HasPath) Log.Warning($"Bot '{o.Name}' has no waypoint path; it stays where it is.", o);
+        }
     }
 
     public void AllReset()
     {
+        for (var i = 0; i < bots.Count; i++)
+        {
+            var o = bots[i];
+            if (SceneObject.IsMissing(o)) continue;
+            o.GetComponent<RepeatControl>()?.Reset();
+            o.GetComponent<Waypoints>()?.StartUp();
+        }
     }
+
+    /// <summary>One ranking step: refresh, sort nearest first, badges, distance text.</summary>
+    private void Rank(GameController game)
+    {
+        var n = Math.Min(bots.Count, rankingList.Count);
+        for (var k = 0; k < n; k++)
+        {
+            if (Follower(k) is { } follower) rankingList[k] = follower.rankPos;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = i + 1; j < n; j++)
+            {
+                if (rankingList[i] > rankingList[j])
+                {
+                    value = rankingList[i];
+                    rankingList[i] = rankingList[j];
+                    rankingList[j] = value;
+                    go = bots[i];
+                    bots[i] = bots[j];
+                    bots[j] = go;
+                }
+            }
+        }
+
+        var you = LevelManager.levelManager?.player?.GetComponent<UserControl>();
+        var d = you?.distanceFinish ?? float.PositiveInfinity;
+        // Fewer than three bots: the missing ones count as farther than anyone.
+        var r0 = n > 0 ? rankingList[0] : float.PositiveInfinity;
+        var r1 = n > 1 ? rankingList[1] : float.PositiveInfinity;
+        var r2 = n > 2 ? rankingList[2] : float.PositiveInfinity;
+        var rLast = n > 0 ? rankingList[n - 1] : float.PositiveInfinity;
+
+        var place = d < r0 ? 1 : r0 < d && d < r1 ? 2 : r1 < d && d < r2 ? 3 : 0;
+        var yourBadge = you?.raceTag;
+        for (var i = 0; i < n; i++)
+        {
+            var badge = Follower(i)?.raceTag;
+            if (i >= 3)
+            {
+                if (badge is not null) badge.Enabled = false;
+                continue;
+            }
+            if (badge is null) continue;
+            // The bot whose place the player holds gives up its badge; the others keep their own index's.
+            badge.Enabled = place != i + 1;
+            badge.sprite = i == 0 ? race1 : i == 1 ? race2 : race3;
+        }
+        if (yourBadge is not null)
+        {
+            if (place > 0)
+            {
+                yourBadge.Enabled = true;
+                yourBadge.sprite = place == 1 ? race1 : place == 2 ? race2 : race3;
+            }
+            else if (n > 3 && d > rLast)
+            {
+                yourBadge.Enabled = true;
+                yourBadge.sprite = last;
+            }
+            else
+            {
+                yourBadge.Enabled = false;
+            }
+        }
+
+        ShowDistance(game, n, r0);
+    }
+
+    private void ShowDistance(GameController game, int n, float r0)
+    {
+        var text = UIManager.uiTexts?.directionUI;
+        if (text is null) return;
+        if (game.panelVictory is { ActiveInHierarchy: true } || game.panelGameOver is { ActiveInHierarchy: true })
+        {
+            text.SceneObject.SetActive(false);
+            return;
+        }
+        text.SceneObject.SetActive(true);
+        if (n == 0 || playerPOS is null) return;
+        var d = playerPOS.distanceFinish;
+        if (d == r0) return;
+        distanceUI = r0 - d;
+        var leads = d < r0;
+        var rounded = Math.Round((double)distanceUI, MidpointRounding.ToEven);
+        if (rounded == 0d) rounded = 0d; // no "-0" for a player a hair behind
+        if (text != shownText || text.text != shownString || leads != shownLeads || rounded != shownRounded)
+        {
+            text.text = DistanceText(leads, rounded);
+            shownText = text;
+            shownString = text.text;
+            shownLeads = leads;
+            shownRounded = rounded;
+        }
+    }
+
+    /// <summary>"Away+12m" for a lead, "Away-12m" behind: the number is the rounded signed gap to the leading bot.</summary>
+    public static string DistanceText(bool leads, double rounded)
+    {
+        // Texts for the gaps of a course are kept, so a race that swings back and forth builds each one once.
+        var cache = leads ? LeadTexts : BehindTexts;
+        var slot = (int)Math.Abs(rounded);
+        if (slot < cache.Length && rounded == Math.Floor(rounded))
+            return cache[slot] ??= Compose(leads, rounded);
+        return Compose(leads, rounded);
+    }
+
+    private static readonly string?[] LeadTexts = new string?[2048];
+    private static readonly string?[] BehindTexts = new string?[2048];
+
+    private static string Compose(bool leads, double rounded) =>
+        (leads ? "Away+" : "Away") + rounded.ToString(CultureInfo.InvariantCulture) + "m";
+
+    private Waypoints? Follower(int i) => SceneObject.IsMissing(bots[i]) ? null : bots[i].GetComponent<Waypoints>();
 }

@@ -35,26 +35,99 @@ public sealed class Waypoints : Behaviour
     /// <summary>The bot runs only while this is on.</summary>
     public bool move;
 
+    public const int MaxRecordedBots = 3;
+    public const float JumpPadForce = 700f;
+
     protected override void OnFirstFrame() => StartUp();
+
+    /// <summary>True when the bot has a path with at least one waypoint to run.</summary>
+    public bool HasPath => waypoints.Length > 0 && waypoints[0] is not null;
 
     /// <summary>Puts the bot on its first waypoint with a fresh speed; also run by the supervisor's start and reset.</summary>
     public void StartUp()
     {
+        move = true;
+        player = SceneObject;
+        speed = Runtime.Random.Range(5, 9);
+        // Without a path (a level that lists none) the bot keeps its place and nothing is followed.
+        waypoints = path is { waypoints: { } points } ? points : Array.Empty<Transform>();
+        anim ??= GetComponent<Animator>();
+        if (Finish() is { } finish) rankPos = Vector3.Distance(Transform.Position, finish.Position);
+        current = 0;
+        if (!HasPath)
+        {
+            direction = null;
+            return;
+        }
+        Transform.Position = waypoints[0].Position;
+        direction = waypoints[0];
     }
 
     protected override void OnFrame()
     {
+        if (OpenDoor.openDoor is not { open: true } || !move || !HasPath) return;
+        if (current >= waypoints.Length)
+        {
+            anim?.SetFloat("Forward", 5f);
+            return;
+        }
+        anim?.SetFloat("Forward", 10f, 1f, Time.FrameTime);
+
+        var position = Transform.Position;
+        if (Vector3.Distance(position, waypoints[current].Position) < WPradius)
+        {
+            direction = waypoints[current];
+            current++;
+        }
+        if (current >= waypoints.Length) return;
+
+        var target = waypoints[current].Position;
+        if (target != position) player!.Transform.LookAt(target, Vector3.UnitY);
+        var moved = Mathx.MoveTowards(position, target, speed * Time.FrameTime);
+        Transform.Position = moved;
+        if (Finish() is { } finish) rankPos = Vector3.Distance(moved, finish.Position);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!other.SceneObject.CompareTag("Finish")) return;
+        move = false;
+        if (PlayersRaceController.race is not { } race) return;
+        var list = race.players;
+        if (!list.Contains(SceneObject) && list.Count < MaxRecordedBots)
+        {
+            list.Add(SceneObject);
+            anim?.SetBool("Finish", true);
+        }
+        var you = LevelManager.levelManager?.player;
+        if (list.Count >= MaxRecordedBots && (you is null || !list.Contains(you)))
+        {
+            // The bots have taken the podium: the race is lost at once.
+            you?.GetComponent<UserControl>()?.Reset();
+            BotsController.bot?.AllReset();
+            GameController.data?.GameOver();
+        }
     }
 
     protected override void OnCollisionBegin(Collision collision)
     {
+        var other = collision.SceneObject;
+        if (other.CompareTag("Hit"))
+        {
+            GetComponent<AudioSource>()?.Play();
+            ParticleController.particleController?.HitPlay(0, Transform);
+        }
+        if (other.CompareTag("JumpPad"))
+        {
+            Runtime.FindComponent<AudioManager>()?.Play("JumpPad");
+            GetComponent<Rigidbody>()?.AddForce(new Vector3(0f, JumpPadForce, 0f));
+        }
     }
 
     public void Direction()
     {
+        GetComponent<Rigidbody>()?.AddForce(Vector3.UnitX, ForceMode.Impulse);
     }
+
+    private static Transform? Finish() => LevelManager.levelManager?.curretLevelId?.finish;
 }

@@ -1,0 +1,12 @@
+namespace Dashway.Game;
+
+/// <summary>The game's vibration service: passes requests on only while the game controller's switch is on.</summary>
+public sealed class VibrationGate(IVibration device) : IVibration
+{
+    public IVibration Device => device;
+
+    public void Vibrate(int milliseconds)
+    {
+        if (GameController.data is { vibCtrl: true, IsDestroyed: false }) device.Vibrate(milliseconds);
+    }
+}

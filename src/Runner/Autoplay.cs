@@ -1,0 +1,105 @@
+using System.Globalization;
+using Dashway.Engine;
+using Dashway.Game;
+
+namespace Dashway.Runner;
+
+/// <summary>
+/// Plays the game by itself: once the game scene is ready it presses Play as the start button would
+/// (<c>InstanciatePrefabs(0)</c>), gives the player's runner an autopilot when the scene has none, and watches the race:
+/// when the gate opens, when and where the player finishes, and how the race ends.
+/// </summary>
+public sealed class AutoplayDriver : Behaviour
+{
+    /// <summary>Ask the runtime to quit once the race is decided (headless runs).</summary>
+    public bool quitWhenDecided;
+
+    private double gateOpenedAt = double.NaN;
+    private double finishedAt = double.NaN;
+
+    public bool Pressed { get; private set; }
+
+    /// <summary>The level raced, counted from 1; 0 until Play is pressed.</summary>
+    public int Level { get; private set; }
+
+    /// <summary>The player's place in the finish order, or 0.</summary>
+    public int Place { get; private set; }
+
+    /// <summary>"victory", "gameover" or "running".</summary>
+    public string Result { get; private set; } = "running";
+
+    public bool Decided => Result != "running";
+
+    /// <summary>
+    /// Game seconds from the gate opening to the player's finish (negative for a runner that beat the gate: the
+    /// player may set off during the countdown); 0 without both.
+    /// </summary>
+    public double RaceTime => double.IsNaN(gateOpenedAt) || double.IsNaN(finishedAt) ? 0d : finishedAt - gateOpenedAt;
+
+    public static AutoplayDriver Install(Runtime runtime, bool quitWhenDecided)
+    {
+        var o = new SceneObject("Autoplay") { PersistAcrossLoads = true };
+        var driver = (AutoplayDriver)o.AddComponent(new AutoplayDriver { quitWhenDecided = quitWhenDecided });
+        runtime.Spawn(o);
+        return driver;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!Pressed)
+        {
+            if (SceneIsReady(out var levels)) Press(levels);
+            return;
+        }
+        if (!Decided) Watch();
+    }
+
+    /// <summary>The game scene has run its first frame, its supervisors have registered and no loading screen covers it.</summary>
+    private bool SceneIsReady(out LevelManager levels)
+    {
+        levels = LevelManager.levelManager!;
+        if (LevelManager.levelManager is not { IsDestroyed: false, IsStarted: true }) return false;
+        if (GameController.data is not { IsDestroyed: false, IsStarted: true }) return false;
+        if (Runtime.FindComponent<BotsController>() is { } bots && BotsController.bot != bots) return false;
+        if (Runtime.FindComponent<PlayersRaceController>() is { } race && PlayersRaceController.race != race) return false;
+        return Runtime.FindComponent<LoadingScreenView>() is null;
+    }
+
+    private void Press(LevelManager levels)
+    {
+        Pressed = true;
+        levels.InstanciatePrefabs(0);
+        Level = levels.currentLevel + 1;
+        if (levels.player is { } runner && Runtime.FindComponent<Autopilot>(includeInactive: true) is null)
+        {
+            var path = levels.currentLevelPrefab?.GetComponent<level>()?.paths is { Count: > 0 } paths ? paths[0] : null;
+            runner.AddComponent(new Autopilot { path = path });
+        }
+    }
+
+    private void Watch()
+    {
+        var now = Time.GameTimeExact;
+        if (double.IsNaN(gateOpenedAt) && OpenDoor.openDoor is { open: true, door: 1 }) gateOpenedAt = now;
+
+        if (Place == 0 && LevelManager.levelManager?.player is { } you && PlayersRaceController.race is { } race)
+        {
+            var index = race.players.IndexOf(you);
+            if (index >= 0)
+            {
+                Place = index + 1;
+                finishedAt = now;
+            }
+        }
+
+        if (GameController.data is not { } game) return;
+        if (game.panelVictory is { ActiveSelf: true }) Result = "victory";
+        else if (game.panelGameOver is { ActiveSelf: true } || (game.panelGameOver is null && game.gameState == GameController.State.Complete)) Result = "gameover";
+        if (Decided && quitWhenDecided) Runtime.RequestQuit();
+    }
+
+    /// <summary>The one-line summary of the race, the same for the same seed.</summary>
+    public string RaceLine() =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"race: level={Level} result={Result} place={Place} time={RaceTime:0.00} coins={(SceneObject?.Runtime?.Prefs ?? Runtime.Current?.Prefs)?.GetInt(LevelManager.CoinsKey) ?? 0}");
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Dashway.Engine;
+
+namespace Dashway.Game.Tests;
+
+/// <summary>The daily gift's date check, with a fixed clock and the culture set per case.</summary>
+public class DailyGiftTests
+{
+    private static readonly DateTime Now = new(2025, 3, 20, 18, 30, 0, DateTimeKind.Local);
+
+    private sealed class Culture : IDisposable
+    {
+        private readonly CultureInfo before = CultureInfo.CurrentCulture;
+        public Culture(string name) => CultureInfo.CurrentCulture = new CultureInfo(name);
+        public void Dispose() => CultureInfo.CurrentCulture = before;
+    }
+
+    private static (RaceWorld World, MemoryPreferenceStore Prefs) World(string? playDate)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("score", 10);
+        if (playDate is not null) prefs.SetString("PlayDate", playDate);
+        var w = new RaceWorld(prefs: prefs);
+        PlayDate.LocalNow = () => Now;
+        return (w, prefs);
+    }
+
+    [Theory]
+    [InlineData(23 * 60 + 59, false)]
+    [InlineData(24 * 60, true)]
+    [InlineData(30 * 24 * 60, true)]
+    [InlineData(-60, false)] // a stored time in the future gives nothing
+    public void TheGiftComesOnceADayHasPassed(int minutesAgo, bool given)
+    {
+        var stored = PlayDate.Write(Now.AddMinutes(-minutesAgo));
+        var (w, prefs) = World(stored);
+        using var _ = w;
+        w.Levels.dayCheck();
+        Assert.Equal(given ? 210 : 10, prefs.GetInt("score"));
+        Assert.Equal(given, w.World.LogSink.Contains("New Reward!"));
+        Assert.Equal(given ? PlayDate.Write(Now) : stored, prefs.GetString("PlayDate"));
+    }
+
+    [Fact]
+    public void TheLogShowsBothDatesInTheCurrentCulture()
+    {
+        using var culture = new Culture("en-US");
+        var (w, _) = World(PlayDate.Write(Now.AddHours(-2)));
+        using var __ = w;
+        w.Levels.dayCheck();
+        // The culture's own general form (its separators and spaces come from the culture data).
+        var us = CultureInfo.GetCultureInfo("en-US");
+        var lines = w.World.LogSink.Messages(LogLevel.Info).ToList();
+        Assert.Contains("LastDay: " + Now.AddHours(-2).ToString("G", us), lines);
+        Assert.Contains("CurrDay: " + Now.ToString("G", us), lines);
+        Assert.StartsWith("LastDay: 3/20/2025 4:30:00", lines[0]);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("not a date", true)]
+    public void WithoutAReadableDateTheGiftIsDueRatherThanLost(string? stored, bool warned)
+    {
+        var (w, prefs) = World(stored);
+        using var _ = w;
+        w.Levels.dayCheck();
+        Assert.Equal(210, prefs.GetInt("score"));
+        Assert.Equal(PlayDate.Write(Now), prefs.GetString("PlayDate"));
+        Assert.Equal(warned, w.World.Warnings.Any(m => m.Contains("not a date")));
+    }
+
+    // Texts an older build wrote in the culture the device had then ("G" form), read after the culture changed.
+    [Theory]
+    [InlineData("de-DE", "en-US", 25, true)]
+    [InlineData("de-DE", "en-US", 2, false)]
+    [InlineData("fr-FR", "ja-JP", 48, true)]
+    [InlineData("en-US", "en-US", 23, false)]
+    [InlineData("en-US", "de-DE", 2, false)]
+    [InlineData("ko-KR", "de-DE", 2, false)]
+    [InlineData("ko-KR", "en-GB", 26, true)]
+    public void ADateWrittenUnderAnotherCultureIsStillRead(string writtenIn, string readIn, int hoursAgo, bool given)
+    {
+        string stored;
+        using (new Culture(writtenIn)) stored = Now.AddHours(-hoursAgo).ToString("G", CultureInfo.CurrentCulture);
+        using var culture = new Culture(readIn);
+        var (w, prefs) = World(stored);
+        using var _ = w;
+        w.Levels.dayCheck();
+        Assert.Equal(given ? 210 : 10, prefs.GetInt("score"));
+        Assert.Empty(w.World.Warnings);
+        // Either way the date is now kept in the form every culture reads back, for the same moment.
+        Assert.Equal(PlayDate.Write(given ? Now : Now.AddHours(-hoursAgo)), prefs.GetString("PlayDate"));
+    }
+
+    [Fact]
+    public void AnAmbiguousOldDateIsNotPushedIntoTheFuture()
+    {
+        // Written under en-GB as 4 March; en-US reads the same text as 3 April, after "now".
+        string stored;
+        using (new Culture("en-GB")) stored = new DateTime(2025, 3, 4, 10, 0, 0).ToString("G", CultureInfo.CurrentCulture);
+        using var culture = new Culture("en-US");
+        var (w, prefs) = World(stored);
+        using var _ = w;
+        w.Levels.dayCheck();
+        Assert.Equal(210, prefs.GetInt("score"));
+    }
+}
