@@ -33,7 +33,7 @@ public sealed class DisabledObjects : Behaviour
         }
         if (look is null)
         {
-            noRenderer.Warn(this, $"'{SceneObject.Path}' has no mesh renderer to flash.");
+            if (noRenderer.Due()) Log.Warning("This flashing tile has no mesh renderer to recolour.", this);
             return;
         }
         look.Material.Color = Flash;

@@ -48,7 +48,7 @@ public sealed class ForceAdd : Behaviour
         if (rotwithLimit) DirectionCheckRot();
         if (IsMissing(_rigidbody))
         {
-            noBody.Warn(this, $"'{SceneObject.Path}' has no rigid body to spin.");
+            if (noBody.Due()) Log.Warning("This spinner has no rigid body to spin.", this);
             return;
         }
         _rigidbody!.AngularVelocity = new Vector3(x, y, z);

@@ -39,14 +39,14 @@ public sealed class Move : Behaviour
     {
         if (IsMissing(_rigid))
         {
-            noBody.Warn(this, $"'{SceneObject.Path}' has no rigid body to roll, so it stays where it is.");
+            if (noBody.Due()) Log.Warning("This roller has no rigid body to roll, so it stays where it is.", this);
             return;
         }
         var count = targetParent is { } markers && !markers.SceneObject.IsDestroyed ? markers.ChildCount : 0;
         if (count == 0)
         {
             // Nothing to roll to: the same as a lost marker, the body is stopped.
-            noMarkers.Warn(this, $"'{SceneObject.Path}' has no markers to roll to, so its body is held still.");
+            if (noMarkers.Due()) Log.Warning("This roller has no markers to roll to, so its body is held still.", this);
             target = null;
             _rigid!.Velocity = Vector3.Zero;
             return;

@@ -34,30 +34,42 @@ public sealed class RotationObj : Behaviour
     {
         while (repeatable)
         {
-            // The legs run inside this routine so that the next one starts in the frame the last one ends.
-            var leg = RepeatLerp(startRot, endRot, duration);
-            while (leg.MoveNext()) yield return leg.Current;
-            leg = RepeatLerp(endRot, startRot, duration);
-            while (leg.MoveNext()) yield return leg.Current;
+            // The legs run inside this routine, without a routine of their own each: the next leg starts in the frame
+            // the last one ends, and a swing that runs for the whole race makes no garbage.
+            for (var leg = new Leg(startRot, endRot, Rate(duration)); leg.Step(this);) yield return Wait.NextFrame;
+            for (var leg = new Leg(endRot, startRot, Rate(duration)); leg.Step(this);) yield return Wait.NextFrame;
         }
     }
 
     /// <summary>One leg of the swing, interpolating the quaternion components and normalizing, ending exactly on b.</summary>
     public IEnumerator<Wait> RepeatLerp(Quaternion a, Quaternion b, float time)
     {
-        var i = 0f;
+        for (var leg = new Leg(a, b, Rate(time)); leg.Step(this);) yield return Wait.NextFrame;
+    }
+
+    private float Rate(float time)
+    {
         var rate = 1f / time * angle;
-        // A leg of no time at no rate would have no rate at all: it holds still rather than jump.
-        if (float.IsNaN(rate)) rate = 0f;
-        while (i < 1f)
+        // A leg of no time at no rate has no rate at all: it holds still rather than jump.
+        return float.IsNaN(rate) ? 0f : rate;
+    }
+
+    /// <summary>Progress along one leg.</summary>
+    private struct Leg(Quaternion a, Quaternion b, float rate)
+    {
+        private float i;
+
+        /// <summary>Advances by this frame and turns the object; false at the first check that finds the leg done.</summary>
+        public bool Step(RotationObj owner)
         {
-            i += Time.FrameTime * rate;
+            if (i >= 1f) return false;
+            i += owner.Time.FrameTime * rate;
             var t = Mathx.Clamp01(i);
             var q = t >= 1f ? b : new Quaternion(
                 a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
             // Halfway between q and -q the components cancel; that frame keeps the last rotation.
-            if (Target() is { } turned && q.LengthSquared() > 1e-12f) turned.LocalRotation = q;
-            yield return Wait.NextFrame;
+            if (owner.Target() is { } turned && q.LengthSquared() > 1e-12f) turned.LocalRotation = q;
+            return true;
         }
     }
 
@@ -70,7 +82,7 @@ public sealed class RotationObj : Behaviour
     private Transform? Target()
     {
         if (rotobj is { IsDestroyed: false } o) return o.Transform;
-        noObject.Warn(this, $"'{SceneObject.Path}' has no object to turn.");
+        if (noObject.Due()) Log.Warning("This rotator has no object to turn.", this);
         return null;
     }
 }

@@ -20,7 +20,7 @@ public sealed class Teleport : Behaviour
         portalFX?.SetActive(true);
         if (teleportexit is null || teleportexit.SceneObject.IsDestroyed)
         {
-            noExit.Warn(this, $"'{SceneObject.Path}' has no exit, so runners stay where they are.");
+            if (noExit.Due()) Log.Warning("This teleport has no exit, so runners stay where they are.", this);
             return;
         }
         // Rotation and velocity are kept: the runner comes out moving as it went in.

@@ -1,17 +1,18 @@
 namespace Dashway.Game;
 
 /// <summary>
-/// One warning per component for a reference the level author left out, so a broken prop says so once instead of
-/// failing every frame.
+/// Remembers that a component has reported a reference the level author left out, so a broken prop says so once
+/// instead of every frame (and builds its message only that once).
 /// </summary>
 internal struct WarnOnce
 {
     private bool warned;
 
-    public void Warn(Component context, string message)
+    /// <summary>True the first time only.</summary>
+    public bool Due()
     {
-        if (warned) return;
+        if (warned) return false;
         warned = true;
-        Log.Warning(message, context);
+        return true;
     }
 }

@@ -58,7 +58,7 @@ public sealed class forceAni : Behaviour
         else if (a > Limit) z = -MathF.Abs(z);
         if (IsMissing(_rigidbody))
         {
-            noBody.Warn(this, $"'{SceneObject.Path}' has no rigid body to swing.");
+            if (noBody.Due()) Log.Warning("This pendulum has no rigid body to swing.", this);
             return;
         }
         _rigidbody!.AngularVelocity = new Vector3(x, y, z);

@@ -24,7 +24,7 @@ public sealed class test : Behaviour
         var main = Camera.FindMain(Runtime);
         if (main is null)
         {
-            Log.Warning($"'{SceneObject.Path}' found no main camera to copy, so there is no panorama.", this);
+            Log.Warning("The panorama found no main camera to copy, so there is none.", this);
             return;
         }
         for (var i = 1; i <= Cameras; i++)
