@@ -20,6 +20,7 @@ public sealed class RunnerOptions
 
     /// <summary>Press Play once the game scene is ready and let the autopilot race.</summary>
     public bool Autoplay { get; set; }
+    public bool Trace { get; set; }
 
     /// <summary>The level to start at, counted from 1.</summary>
     public int? Level { get; set; }
@@ -29,7 +30,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Dashway [--headless] [--scene NAME] [--frames N] [--seed S] [--prefs PATH] [--dt SECONDS]\n" +
-        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase] [--autoplay] [--level K]";
+        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase] [--autoplay] [--level K] [--trace]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +54,7 @@ public static class CommandLine
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--showcase": o.Showcase = true; break;
                     case "--autoplay": o.Autoplay = true; break;
+                    case "--trace": o.Trace = true; break;
                     case "--level":
                         var level = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
                         if (level < 1) throw new FormatException("--level counts from 1");

@@ -54,6 +54,7 @@ public static class Program
         if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless) : null;
+        if (options.Trace) RaceTrace.Install(runtime);
         if (!runtime.LoadSceneNow(scene)) return 1;
 
         if (!options.Headless) return WindowHost.Run(runtime, options);
