@@ -18,10 +18,16 @@ public sealed class RaceBench : IBenchmark
 
     public void Run(BenchReport report)
     {
+        // The first races of a process mostly measure the JIT compiling and re-optimising the game's code; a few races
+        // beforehand, untimed, give the figures of a game that has been running for a while.
+        var warmUp = new BenchReport();
+        Race(warmUp, 5, firstRace: true);
+        for (var i = 0; i < 5; i++) Race(new BenchReport(), 5);
+        foreach (var row in warmUp.Rows) report.Add("first race of the process, " + row.Metric, row.Value);
         foreach (var bots in new[] { 5, 50, 200 }) Race(report, bots);
     }
 
-    private static void Race(BenchReport report, int bots)
+    private static void Race(BenchReport report, int bots, bool firstRace = false)
     {
         using var quiet = Log.Capture(new CapturingLogSink());
         var content = GameSetup.CreateContent(ContentLibrary.FindRoot() ?? throw new InvalidOperationException("no content folder"));

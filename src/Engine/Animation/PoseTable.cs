@@ -147,21 +147,25 @@ internal sealed class PoseTable
     {
         if (totalWeight <= 0f) return;
         var inv = 1f / totalWeight;
+        var mark = Transform.BeginBatch();
         for (var i = 0; i < slots.Length; i++)
         {
             ref var s = ref slots[i];
-            if (s.Transform.SceneObject.IsDestroyed) continue;
+            var t = s.Transform;
+            if (t.SceneObject.IsDestroyed) continue;
             var v = s.Sum * inv;
             switch (s.Group)
             {
-                case Group.Position: s.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-                case Group.Scale: s.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+                case Group.Position: t.SetLocalPositionQuietly(new Vector3(v.X, v.Y, v.Z)); break;
+                case Group.Scale: t.SetLocalScaleQuietly(new Vector3(v.X, v.Y, v.Z)); break;
                 case Group.Rotation:
                     var q = new Quaternion(v.X, v.Y, v.Z, v.W);
-                    if (q.LengthSquared() > 1e-12f) s.Transform.LocalRotation = q;
+                    if (q.LengthSquared() <= 1e-12f) continue;
+                    t.SetLocalRotationQuietly(q);
                     break;
-                default: s.Color!.Color = new Color(v.X, v.Y, v.Z, v.W); break;
+                default: s.Color!.Color = new Color(v.X, v.Y, v.Z, v.W); continue;
             }
+            t.TouchInBatch(mark);
         }
     }
 

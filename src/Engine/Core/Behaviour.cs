@@ -25,6 +25,11 @@ public abstract class Behaviour : Component
 
     internal void SetEnabledQuietly(bool value) => enabled = value;
 
+    private BehaviourHooks? hooks;
+
+    /// <summary>Which callbacks this behaviour's type overrides; kept here because root motion and contacts ask per call.</summary>
+    internal BehaviourHooks Hooks => hooks ??= BehaviourHooks.For(GetType());
+
     public bool ActiveAndEnabled => enabled && !IsDestroyed && SceneObject is { ActiveInHierarchy: true, IsDestroyed: false };
 
     public bool IsStarted => started;

@@ -59,7 +59,7 @@ internal sealed class Lifecycle
             c.created = true;
             return;
         }
-        var hooks = BehaviourHooks.For(b.GetType());
+        var hooks = b.Hooks;
         if (!b.created)
         {
             b.created = true;
@@ -78,7 +78,7 @@ internal sealed class Lifecycle
         if (c is not Behaviour b || !b.live) return;
         b.live = false;
         RemoveFromLists(b);
-        if (BehaviourHooks.For(b.GetType()).Disabled) Guard(b, static x => x.OnDisabled());
+        if (b.Hooks.Disabled) Guard(b, static x => x.OnDisabled());
     }
 
     private void AddToLists(Behaviour b, BehaviourHooks hooks)
@@ -106,7 +106,7 @@ internal sealed class Lifecycle
                 var b = starting[i];
                 if (b.started || !b.live || b.IsDestroyed) continue;
                 b.started = true;
-                var hooks = BehaviourHooks.For(b.GetType());
+                var hooks = b.Hooks;
                 if (hooks.FirstFrame) Guard(b, static x => x.OnFirstFrame());
                 if (b.live && !b.IsDestroyed) AddToLists(b, hooks);
             }
@@ -150,10 +150,10 @@ internal sealed class Lifecycle
             {
                 b.live = false;
                 RemoveFromLists(b);
-                if (BehaviourHooks.For(b.GetType()).Disabled) Guard(b, static x => x.OnDisabled());
+                if (b.Hooks.Disabled) Guard(b, static x => x.OnDisabled());
             }
             b.StopAllRoutines();
-            if (b.created && BehaviourHooks.For(b.GetType()).Destroyed) Guard(b, static x => x.OnDestroyed());
+            if (b.created && b.Hooks.Destroyed) Guard(b, static x => x.OnDestroyed());
         }
         if (detach)
         {
@@ -167,7 +167,7 @@ internal sealed class Lifecycle
         if (o.IsDestroyed) return;
         foreach (var c in o.components)
         {
-            if (c is Behaviour { live: true } b && BehaviourHooks.For(b.GetType()).Quit) Guard(b, static x => x.OnQuit());
+            if (c is Behaviour { live: true } b && b.Hooks.Quit) Guard(b, static x => x.OnQuit());
         }
         foreach (var child in o.Transform.Children) Quit(child.SceneObject);
     }
@@ -186,7 +186,7 @@ internal sealed class Lifecycle
         var comps = target.components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { live: true } b || !BehaviourHooks.For(b.GetType()).RootMotion) continue;
+            if (comps[i] is not Behaviour { live: true } b || !b.Hooks.RootMotion) continue;
             taken = true;
             try { b.OnRootMotion(deltaPosition, deltaRotation); }
             catch (Exception e) { Report(b, nameof(Behaviour.OnRootMotion), e); }
@@ -197,7 +197,7 @@ internal sealed class Lifecycle
     public static bool TakesRootMotion(SceneObject target)
     {
         foreach (var c in target.components)
-            if (c is Behaviour { IsDestroyed: false } b && BehaviourHooks.For(b.GetType()).RootMotion) return true;
+            if (c is Behaviour { IsDestroyed: false } b && b.Hooks.RootMotion) return true;
         return false;
     }
 
@@ -206,7 +206,7 @@ internal sealed class Lifecycle
         var comps = target.components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour { live: true } b || b.IsDestroyed || !wants(BehaviourHooks.For(b.GetType()))) continue;
+            if (comps[i] is not Behaviour { live: true } b || b.IsDestroyed || !wants(b.Hooks)) continue;
             try { call(b, arg); }
             catch (Exception e) { Report(b, call.Method.Name, e); }
         }

@@ -236,6 +236,30 @@ public sealed class Transform
         for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 
+    // ---- batched pose writes ----
+    // A pose written part by part would bump every part's subtree once per ancestor written; a batch sets the local
+    // values quietly and bumps each transform of the union of the subtrees once.
+
+    private static int lastBatch;
+    private int batch;
+
+    /// <summary>A fresh mark for one batch of quiet writes followed by <see cref="TouchInBatch"/>.</summary>
+    internal static int BeginBatch() => Interlocked.Increment(ref lastBatch);
+
+    internal void SetLocalPositionQuietly(Vector3 value) => localPosition = value;
+    internal void SetLocalRotationQuietly(Quaternion value) => localRotation = Quaternion.Normalize(value);
+    internal void SetLocalScaleQuietly(Vector3 value) => localScale = value;
+
+    /// <summary>Tells this subtree of a change, skipping what this batch has already told.</summary>
+    internal void TouchInBatch(int mark)
+    {
+        if (batch == mark) return;
+        batch = mark;
+        Version++;
+        Listener?.OnTransformChanged();
+        for (var i = 0; i < children.Count; i++) children[i].TouchInBatch(mark);
+    }
+
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(
         s.X == 0f ? 0f : v.X / s.X,
         s.Y == 0f ? 0f : v.Y / s.Y,

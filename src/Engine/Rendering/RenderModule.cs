@@ -292,6 +292,7 @@ public sealed partial class RenderModule : IEngineModule
         DrawBlobShadows(device);
         DrawRuns(device, firstTransparent, itemCount);
         DrawParticles(device, cam);
+        if (runtime?.GetModule<DebugLines>() is { Visible: true, Count: > 0 } debug) DrawDebugLines(debug, viewProjection);
 
         RL.Rlgl.DisableShader();
         RL.Rlgl.EnableDepthMask();
@@ -301,6 +302,31 @@ public sealed partial class RenderModule : IEngineModule
         RL.Rlgl.Viewport(0, 0, fbWidth, fbHeight);
         for (var i = 0; i < itemCount; i++) items[i] = default;
         itemCount = 0;
+    }
+
+    /// <summary>The debug view's lines through the batch's default shader, over what the camera drew.</summary>
+    private static void DrawDebugLines(DebugLines debug, in Matrix4x4 viewProjection)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var projection = RL.Rlgl.GetMatrixProjection();
+        var modelview = RL.Rlgl.GetMatrixModelview();
+        // The batch multiplies modelview by projection in raylib's layout, the transpose of ours.
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.Begin(RL.DrawMode.Lines);
+        foreach (var line in debug.Lines)
+        {
+            var c = GraphicsDevice.ToRl(line.Color);
+            RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            RL.Rlgl.Vertex3f(line.From.X, line.From.Y, line.From.Z);
+            RL.Rlgl.Vertex3f(line.To.X, line.To.Y, line.To.Z);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.SetMatrixProjection(projection);
+        RL.Rlgl.SetMatrixModelView(modelview);
     }
 
     private void CollectVisible(Camera cam)

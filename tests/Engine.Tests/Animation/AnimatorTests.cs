@@ -70,6 +70,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AWrittenPoseMovesEveryPartBelowIncludingItsColliders()
+    {
+        // The body and the arm are both written each frame; a hand under the arm is not animated but must follow,
+        // and physics must hear that the hand's collider moved.
+        var (w, animator, arm) = Figure();
+        using var _ = w;
+        var hand = new SceneObject("Hand");
+        hand.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        hand.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 0.2f) });
+        w.Runtime.Spawn(hand, arm);
+        animator.SetFloat("Forward", 1f); // run: the arm swings up to 90 degrees about X
+        var before = hand.Transform.Version;
+        w.Step(2);
+        Assert.NotEqual(before, hand.Transform.Version);
+        var offset = hand.Transform.Position - animator.Transform.Position;   // the runner has moved on by root motion
+        Assert.Equal(0f, offset.Z, 3);
+        Assert.Equal(-1f, offset.Y, 3);
+        var physics = PhysicsWorld.Of(w.Runtime);
+        Assert.True(physics.Raycast(hand.Transform.Position - new Vector3(0f, 0f, 3f), Vector3.UnitZ, 10f, out var hit));
+        Assert.Same(hand, hit.Collider.SceneObject);
+    }
+
+    [Fact]
     public void PlaybackSpeedAndTimeScaleDriveTheClock()
     {
         var (w, animator, _) = Figure();

@@ -1,0 +1,51 @@
+namespace Dashway.Game;
+
+#pragma warning disable CS0649 // references set from content
+
+/// <summary>
+/// A tile that reacts to a runner's touch: it vanishes for the rest of the level, or it flashes yellow and turns
+/// back to blue five seconds after the latest touch.
+/// </summary>
+public sealed class DisabledObjects : Behaviour
+{
+    public const float FlashSeconds = 5f;
+    public static readonly Color Flash = new(255 / 255f, 210 / 255f, 0f, 1f);
+    public static readonly Color Rest = new(65 / 255f, 178 / 255f, 253 / 255f, 1f);
+
+    /// <summary>True: flash when touched. False: vanish when touched.</summary>
+    public bool enableobj;
+
+    /// <summary>Not read: the flash recolours this object's own renderer.</summary>
+    public Material? material;
+
+    private Routine? cycling;
+    private WarnOnce noRenderer;
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        if (!Runners.IsRunner(collision.SceneObject)) return;
+        var look = GetComponent<MeshRenderer>();
+        if (!enableobj)
+        {
+            if (look is not null) look.Enabled = false;
+            if (GetComponent<Collider>() is { } solid) solid.Enabled = false;
+            return;
+        }
+        if (look is null)
+        {
+            if (noRenderer.Due()) Log.Warning("This flashing tile has no mesh renderer to recolour.", this);
+            return;
+        }
+        look.Material.Color = Flash;
+        // One timer per tile, restarted by every touch: an earlier touch's timer must not end a later flash early.
+        StopRoutine(cycling);
+        cycling = StartRoutine(Cylcler());
+    }
+
+    /// <summary>Five seconds of game time, then back to the resting colour.</summary>
+    public IEnumerator<Wait> Cylcler()
+    {
+        yield return Wait.Seconds(FlashSeconds);
+        if (GetComponent<MeshRenderer>() is { } look) look.Material.Color = Rest;
+    }
+}
