@@ -101,24 +101,23 @@ public class LevelOneRaceTests
     }
 
     [Fact]
-    public void NextAfterTheOnlyLevelOffersTheRaceAgainAndThatStartsIt()
+    public void NextAfterLevelOnePlacesLevelTwoAndStartsItsRace()
     {
         using var race = new Race();
         race.Start(botSpeed: 5f);
         race.Steer();
         race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, (int)(60 / FrameTime), "the victory panel");
+        var firstCopy = LevelManager.levelManager!.currentLevelPrefab;
 
         Click(race, "HUD/VictoryPanel/Next");
         race.World.Step(2);
-        var coming = race.World.Runtime.FindObject("HUD/Coming")!;
         Assert.False(race.Game.panelVictory!.ActiveSelf);
-        Assert.True(coming.ActiveSelf);
-
-        Click(race, "HUD/Coming/Replay");
-        race.World.Step(2);
-        Assert.False(coming.ActiveSelf);
+        Assert.False(race.World.Runtime.FindObject("HUD/Coming")!.ActiveSelf);
+        Assert.Equal(1, LevelManager.levelManager.currentLevel);
+        Assert.Equal("Level2", LevelManager.levelManager.currentLevelPrefab!.Name);
+        Assert.True(firstCopy!.IsDestroyed);
         Assert.True(race.Player.ActiveSelf);
-        Assert.Equal(1, OpenDoor.openDoor!.door);
+        Assert.True(race.Game.isPlaying);
         Assert.Empty(race.World.Errors);
     }
 
