@@ -61,6 +61,28 @@ public class RunnerTests
     }
 
     [Fact]
+    public void TheAutopilotWinsLevelOneAndTheSameSeedRepeatsTheRace()
+    {
+        string RaceLine()
+        {
+            var prefs = Path.Combine(Path.GetTempPath(), $"dashway-race-{Guid.NewGuid():N}.json");
+            try
+            {
+                var (code, output, err) = Run("--headless", "--autoplay", "--frames", "6000", "--seed", "7", "--prefs", prefs);
+                Assert.True(code == 0, err);
+                return Assert.Single(output.Split('\n'), l => l.StartsWith("race: ", StringComparison.Ordinal)).Trim();
+            }
+            finally
+            {
+                File.Delete(prefs);
+            }
+        }
+        var first = RaceLine();
+        Assert.Matches(@"^race: level=1 result=victory place=[123] time=\d+\.\d\d coins=50$", first);
+        Assert.Equal(first, RaceLine());
+    }
+
+    [Fact]
     public void OptionsParseIntoTheirValues()
     {
         var o = CommandLine.Parse(new[] { "--size", "800x600", "--fullscreen", "--screenshot", "a.png", "--seed", "9" }, out var error);
