@@ -17,6 +17,9 @@ public sealed class AutoplayDriver : Behaviour
     private double gateOpenedAt = double.NaN;
     private double finishedAt = double.NaN;
 
+    /// <summary>The name of a level's own racing line, a path for the autopilot that bots do not take.</summary>
+    public const string RacingLineName = "RacingLine";
+
     public bool Pressed { get; private set; }
 
     /// <summary>The level raced, counted from 1; 0 until Play is pressed.</summary>
@@ -72,7 +75,9 @@ public sealed class AutoplayDriver : Behaviour
         Level = levels.currentLevel + 1;
         if (levels.player is { } runner && Runtime.FindComponent<Autopilot>(includeInactive: true) is null)
         {
-            var path = levels.currentLevelPrefab?.GetComponent<level>()?.paths is { Count: > 0 } paths ? paths[0] : null;
+            // A level may author the line a good player takes; without one the autopilot runs the first bot path.
+            var path = levels.currentLevelPrefab?.Transform.Find(RacingLineName)?.SceneObject.GetComponent<WaypointPath>()
+                ?? (levels.currentLevelPrefab?.GetComponent<level>()?.paths is { Count: > 0 } paths ? paths[0] : null);
             runner.AddComponent(new Autopilot { path = path });
         }
     }

@@ -103,7 +103,6 @@ public abstract class AxialCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : AxialCollider
 {
-
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (r, length) = Dimensions(scale);
@@ -131,7 +130,6 @@ public sealed class CapsuleCollider : AxialCollider
 /// <summary>A cylinder along <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z) with flat ends.</summary>
 public sealed class CylinderCollider : AxialCollider
 {
-
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var (h, r) = Dimensions(scale);
