@@ -153,7 +153,7 @@ public class LevelTwoRaceTests
     }
 
     [Fact]
-    public void NextAfterTheLastLevelOffersTheRaceAgainAndThatStartsTheSunsetCourseAgain()
+    public void NextAfterLevelTwoPlacesLevelThreeAndStartsItsRace()
     {
         using var race = new Race(seed: 1);
         race.Steer();
@@ -162,16 +162,13 @@ public class LevelTwoRaceTests
 
         Click(race, "HUD/VictoryPanel/Next");
         race.World.Step(2);
-        var coming = race.World.Runtime.FindObject("HUD/Coming")!;
-        Assert.True(coming.ActiveSelf);
-
-        Click(race, "HUD/Coming/Replay");
-        race.World.Step(2);
-        Assert.False(coming.ActiveSelf);
-        Assert.True(race.Player.ActiveSelf);
-        Assert.Equal(1, LevelManager.levelManager.currentLevel);
-        Assert.Equal("Level2", LevelManager.levelManager.currentLevelPrefab!.Name);
+        Assert.False(race.Game.panelVictory!.ActiveSelf);
+        Assert.False(race.World.Runtime.FindObject("HUD/Coming")!.ActiveSelf);
+        Assert.Equal(2, LevelManager.levelManager.currentLevel);
+        Assert.Equal("Level3", LevelManager.levelManager.currentLevelPrefab!.Name);
         Assert.True(firstCopy!.IsDestroyed);
+        Assert.True(race.Player.ActiveSelf);
+        Assert.True(race.Game.isPlaying);
         Assert.Empty(race.World.Errors);
     }
 
