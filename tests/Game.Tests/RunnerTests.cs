@@ -60,15 +60,19 @@ public class RunnerTests
         }
     }
 
-    [Fact]
-    public void TheAutopilotWinsLevelOneAndTheSameSeedRepeatsTheRace()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheAutopilotWinsEachLevelAndTheSameSeedRepeatsTheRace(int level)
     {
-        string RaceLine()
+        string RaceLine(params string[] extra)
         {
             var prefs = Path.Combine(Path.GetTempPath(), $"dashway-race-{Guid.NewGuid():N}.json");
             try
             {
-                var (code, output, err) = Run("--headless", "--autoplay", "--frames", "6000", "--seed", "7", "--prefs", prefs);
+                var (code, output, err) = Run([.. extra, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--headless", "--autoplay", "--frames", "6000", "--prefs", prefs]);
                 Assert.True(code == 0, err);
                 return Assert.Single(output.Split('\n'), l => l.StartsWith("race: ", StringComparison.Ordinal)).Trim();
             }
@@ -78,8 +82,9 @@ public class RunnerTests
             }
         }
         var first = RaceLine();
-        Assert.Matches(@"^race: level=1 result=victory place=[123] time=\d+\.\d\d coins=50$", first);
+        Assert.Matches($@"^race: level={level} result=victory place=[123] time=\d+\.\d\d coins=50$", first);
         Assert.Equal(first, RaceLine());
+        Assert.Matches($@"^race: level={level} result=victory ", RaceLine("--seed", "7"));
     }
 
     [Fact]
