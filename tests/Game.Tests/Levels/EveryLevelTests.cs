@@ -112,6 +112,9 @@ public class EveryLevelTests
     [InlineData(3, 1UL, 20.0, 48.0)]
     [InlineData(3, 7UL, 20.0, 48.0)]
     [InlineData(3, 12UL, 20.0, 48.0)]
+    [InlineData(4, 1UL, 36.0, 48.0)]
+    [InlineData(4, 7UL, 36.0, 48.0)]
+    [InlineData(4, 12UL, 36.0, 48.0)]
     public void TheAutopilotOnTheRacingLineWinsWithoutFallingWithinTheLevelsTime(int level, ulong seed, double fastest, double slowest)
     {
         using var race = new LevelRace(level, seed);
@@ -134,6 +137,7 @@ public class EveryLevelTests
     [Theory]
     [InlineData(2, 30.0, 75.0)]
     [InlineData(3, 18.0, 83.0)]
+    [InlineData(4, 40.0, 85.0)]
     public void WithoutThePlayerThreeBotsReachTheFinishAndEndTheRace(int level, double fastest, double slowest)
     {
         using var race = new LevelRace(level);
@@ -162,6 +166,10 @@ public class EveryLevelTests
     [InlineData(3, 7f, 44f)]      // off the side of the pushers' deck
     [InlineData(3, 0f, 106f)]     // into the jump gap
     [InlineData(3, 33f, 131f)]    // into the deck's gap instead of the portal
+    [InlineData(4, 0f, 87f)]      // through the thin ice
+    [InlineData(4, 6.5f, 112f)]   // off the side of the rocking deck
+    [InlineData(4, 0f, 127f)]     // into the jump gap
+    [InlineData(4, 45f, 150f)]    // off the final stretch
     public void AFallAnywhereOffTheCourseEndsInTheWaterAndPutsThePlayerBack(int level, float x, float z)
     {
         using var race = new LevelRace(level);
