@@ -166,10 +166,10 @@ public class EveryLevelTests
     [InlineData(3, 7f, 44f)]      // off the side of the pushers' deck
     [InlineData(3, 0f, 106f)]     // into the jump gap
     [InlineData(3, 33f, 131f)]    // into the deck's gap instead of the portal
-    [InlineData(4, 0f, 87f)]      // through the thin ice
-    [InlineData(4, 6.5f, 112f)]   // off the side of the rocking deck
-    [InlineData(4, 0f, 127f)]     // into the jump gap
-    [InlineData(4, 45f, 150f)]    // off the final stretch
+    [InlineData(4, 0f, 93f)]      // through the thin ice
+    [InlineData(4, 6.5f, 118f)]   // off the side of the rocking deck
+    [InlineData(4, 0f, 133f)]     // into the jump gap
+    [InlineData(4, 45f, 156f)]    // off the final stretch
     public void AFallAnywhereOffTheCourseEndsInTheWaterAndPutsThePlayerBack(int level, float x, float z)
     {
         using var race = new LevelRace(level);
