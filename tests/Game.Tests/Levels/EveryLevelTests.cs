@@ -6,7 +6,7 @@ using Dashway.TestKit;
 namespace Dashway.Game.Tests.Levels;
 
 /// <summary>
-/// What every shipped level must hold, a row per level (level 1, raced against set bot speeds, has its own
+/// What every shipped level must hold, a row per level (level 1's races, against pinned bot speeds, are its own
 /// tests): it is placed where it is authored, its bot paths are runnable, the autopilot wins it, the bots can finish
 /// it without the player, and a fall anywhere off it puts the player back.
 /// </summary>
@@ -155,6 +155,10 @@ public class EveryLevelTests
     }
 
     [Theory]
+    [InlineData(1, -8f, 30f)]     // beside the posts
+    [InlineData(1, 2f, 60f)]      // off the first bridge
+    [InlineData(1, 0f, 110f)]     // into the jump gap
+    [InlineData(1, 30f, 146f)]    // off the final stretch
     [InlineData(2, 3.5f, 33f)]    // off the side of the sliding bridge
     [InlineData(2, 4f, 68f)]      // off the hammer bridge
     [InlineData(2, 0f, 108f)]     // into the jump gap
