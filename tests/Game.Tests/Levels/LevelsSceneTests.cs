@@ -23,20 +23,33 @@ public class LevelsSceneTests
         return library;
     }
 
-    private static TestWorld LoadGameScene()
+    private static TestWorld LoadGameScene(int storedLevel = 0)
     {
         PlayerScene.ResetStatics();
         var world = new TestWorld(content: NewLibrary(), frameTime: 1.0 / 60.0);
+        world.Runtime.Prefs.SetInt(LevelManager.LevelKey, storedLevel);
         Assert.True(world.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", world.Errors));
         return world;
     }
 
     private static readonly string[] Runners = { "Player", "Bots/Red", "Bots/Green", "Bots/Orange", "Bots/Purple", "Bots/Pink" };
 
-    [Fact]
-    public void BeforeTheFirstRaceEveryRunnerStandsOnTheBackdropWithoutAComplaint()
+    /// <summary>Behind the start screen stands the course of the stored level, and the runners wait on its ground.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void BeforeTheFirstRaceEveryRunnerStandsOnTheBackdropWithoutAComplaint(int storedLevel)
     {
-        using var world = LoadGameScene();
+        using var world = LoadGameScene(storedLevel);
+        var shown = world.Runtime.FindObject("Backdrop")!.Transform.Find("Course")!;
+        var authored = NewLibrary().LoadTemplate($"levels/level{storedLevel + 1}").Transform.Find("Course")!;
+        Assert.Equal(authored.ChildCount, shown.ChildCount);
+        for (var i = 0; i < shown.ChildCount; i++)
+            Assert.Equal(authored.GetChild(i).SceneObject.Name, shown.GetChild(i).SceneObject.Name);
         var start = new Dictionary<string, Vector3>();
         foreach (var name in Runners) start[name] = world.Runtime.FindObject(name)!.Transform.Position;
 
