@@ -112,6 +112,9 @@ public class EveryLevelTests
     [InlineData(3, 1UL, 20.0, 48.0)]
     [InlineData(3, 7UL, 20.0, 48.0)]
     [InlineData(3, 12UL, 20.0, 48.0)]
+    [InlineData(6, 1UL, 48.0, 64.0)]
+    [InlineData(6, 7UL, 48.0, 64.0)]
+    [InlineData(6, 12UL, 48.0, 64.0)]
     public void TheAutopilotOnTheRacingLineWinsWithoutFallingWithinTheLevelsTime(int level, ulong seed, double fastest, double slowest)
     {
         using var race = new LevelRace(level, seed);
@@ -134,6 +137,7 @@ public class EveryLevelTests
     [Theory]
     [InlineData(2, 30.0, 75.0)]
     [InlineData(3, 18.0, 83.0)]
+    [InlineData(6, 45.0, 95.0)]
     public void WithoutThePlayerThreeBotsReachTheFinishAndEndTheRace(int level, double fastest, double slowest)
     {
         using var race = new LevelRace(level);
@@ -166,6 +170,9 @@ public class EveryLevelTests
     [InlineData(3, 7f, 44f)]      // off the side of the pushers' deck
     [InlineData(3, 0f, 106f)]     // into the jump gap
     [InlineData(3, 33f, 131f)]    // into the deck's gap instead of the portal
+    [InlineData(6, 4.5f, 47f)]    // off the side of the sliding bridge
+    [InlineData(6, 4.5f, 215f)]   // beside the turning disc
+    [InlineData(6, 49f, 248f)]    // into the last gap instead of the portal
     public void AFallAnywhereOffTheCourseEndsInTheWaterAndPutsThePlayerBack(int level, float x, float z)
     {
         using var race = new LevelRace(level);
