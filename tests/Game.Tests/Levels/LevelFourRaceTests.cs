@@ -11,7 +11,7 @@ namespace Dashway.Game.Tests.Levels;
 public class LevelFourRaceTests
 {
     /// <summary>The deck's half-length along the way and the largest tilt it rocks to, in degrees.</summary>
-    private const float DeckHalfLength = 4.7f;
+    private const float DeckHalfLength = 4.9f;
 
     [Fact]
     public void TheCourseMovesThroughARaceAndTheBallsKeepToTheirPens()
