@@ -283,7 +283,8 @@ internal static class ObstacleBench
 
     /// <summary>
     /// Holds the course still: its moving and reacting parts are switched off (routines too, since a switched-off
-    /// part's routines would run on), and every body on it is made kinematic at rest, so swingers hang and balls stay up.
+    /// part's routines would run on), one-trip movers at the end of their trip, and every body on it is made kinematic
+    /// at rest, so swingers hang and balls stay up.
     /// </summary>
     private static void Freeze(SceneObject course)
     {
@@ -292,6 +293,8 @@ internal static class ObstacleBench
         foreach (var b in parts)
         {
             if (Array.IndexOf(Movers, b.GetType()) < 0 && Array.IndexOf(Reactors, b.GetType()) < 0) continue;
+            // A one-trip bridge is held where it ends up, or the runners would meet a gap the race never has.
+            if (b is ObjPosChanger { repeatable: false } bridge) bridge.Transform.LocalPosition = bridge.endPos;
             b.Enabled = false;
             b.StopAllRoutines();
         }
