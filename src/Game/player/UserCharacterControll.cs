@@ -170,9 +170,7 @@ public sealed class UserCharacterControll : Behaviour
 
     private void CheckGroundStatus()
     {
-        var world = PhysicsWorld.Of(Runtime);
-        if (world.Raycast(Transform.Position + Vector3.UnitY * 0.1f, -Vector3.UnitY, m_GroundCheckDistance, out var hit,
-                PhysicsWorld.AllLayers, QueryTriggers.Default, m_Rigidbody))
+        if (ProbeGround(out var hit))
         {
             m_GroundNormal = hit.Normal;
             m_IsGrounded = true;
@@ -184,6 +182,33 @@ public sealed class UserCharacterControll : Behaviour
             m_GroundNormal = Vector3.UnitY;
             m_Animator!.applyRootMotion = false;
         }
+    }
+
+    /// <summary>Directions round the feet probed when the ray under the runner's centre finds nothing.</summary>
+    private static readonly Vector3[] FootRing = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+
+    private const float RingRise = 0.3f;
+
+    /// <summary>
+    /// The ray straight down from just above the runner's centre; when it finds nothing, the same ray at four points
+    /// round the feet. A runner whose centre is over a seam between two decks stands on their edges: with the centre
+    /// ray alone it would count as in the air, without root motion, and stand wedged there for good.
+    /// </summary>
+    private bool ProbeGround(out RaycastHit hit)
+    {
+        var world = PhysicsWorld.Of(Runtime);
+        var from = Transform.Position + Vector3.UnitY * 0.1f;
+        if (world.Raycast(from, -Vector3.UnitY, m_GroundCheckDistance, out hit, PhysicsWorld.AllLayers, QueryTriggers.Default, m_Rigidbody))
+            return true;
+        var reach = (m_Capsule?.Radius ?? 0f) * 0.9f;
+        if (reach <= 0f) return false;
+        // Wedged, the feet sit below the decks' tops: these rays start higher and reach exactly as far down.
+        from += Vector3.UnitY * RingRise;
+        for (var i = 0; i < FootRing.Length; i++)
+            if (world.Raycast(from + FootRing[i] * reach, -Vector3.UnitY, m_GroundCheckDistance + RingRise, out hit,
+                    PhysicsWorld.AllLayers, QueryTriggers.Default, m_Rigidbody))
+                return true;
+        return false;
     }
 
     private void ApplyExtraTurnRotation()

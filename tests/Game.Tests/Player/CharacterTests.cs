@@ -162,4 +162,25 @@ public class CharacterTests
         Assert.True(runner.Character.m_IsGrounded);
         Assert.True(runner.Body.Velocity.Z > 1f, $"the runner does not run: {runner.Body.Velocity}");
     }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    public void ARunnerOverANarrowSeamBetweenTwoFloorsStaysGroundedAndRunsOn(float seam)
+    {
+        // Two decks with a seam between them: the runner's centre is over the gap, its feet on both edges.
+        var scene = new PlayerScene();
+        using var _ = scene;
+        scene.Box("Near", new Vector3(0f, -0.5f, -10f - seam / 2f), new Vector3(10f, 1f, 20f));
+        scene.Box("Far", new Vector3(0f, -0.5f, 10f + seam / 2f), new Vector3(10f, 1f, 20f));
+        var runner = scene.Runner(new Vector3(0f, 0.05f, 0f), control: false);
+        var driver = new MoveDriver { character = runner.Character };
+        runner.Object.AddComponent(driver);
+        scene.Step(30);
+        Assert.True(runner.Character.m_IsGrounded, $"standing over the seam at {runner.Transform.Position}");
+
+        driver.move = new Vector3(0f, 0f, 1f);
+        scene.Run(1f);
+        Assert.True(runner.Transform.Position.Z > 2f, $"the runner is stuck at {runner.Transform.Position}");
+    }
 }
