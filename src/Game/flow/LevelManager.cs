@@ -77,6 +77,13 @@ public sealed class LevelManager : Behaviour
     {
         sumPoint = Runtime.Prefs.GetInt(CoinsKey);
         ShowCoins();
+        // The start screen already names the level the next race runs, not the scene's placeholder.
+        ShowLevel();
+    }
+
+    private void ShowLevel()
+    {
+        if (UIManager.uiTexts?.levelInfo is { } levelText) levelText.text = "L" + (currentLevel + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public void InstanciatePrefabs(int value)
@@ -93,7 +100,7 @@ public sealed class LevelManager : Behaviour
         // stays on the last, and nothing is placed or started until the player replays or restarts.
         currentLevel = ValidLevel(wanted, warnAs: null);
         prefs.SetInt(LevelKey, currentLevel);
-        if (UIManager.uiTexts?.levelInfo is { } levelText) levelText.text = "L" + (currentLevel + 1).ToString(CultureInfo.InvariantCulture);
+        ShowLevel();
 
         if (pastTheEnd)
         {

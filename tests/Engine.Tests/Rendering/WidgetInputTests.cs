@@ -156,6 +156,26 @@ public sealed class WidgetInputTests : IDisposable
         Assert.Equal(Vector2.Zero, j.Direction);
     }
 
+    [Fact]
+    public void AFingerDragsTheStickAsTheMouseDoesAndLiftingItLetsGo()
+    {
+        var j = Stick();
+        var start = new Vector2(400, 1400);
+        // The mouse stays up: only the finger is on the screen.
+        input.SetTouches(new TouchPoint(3, start));
+        world.Step();
+        Assert.True(j.IsDragging);
+        Assert.Equal(new Vector2(200, 700), j.Origin);
+        input.SetTouches(new TouchPoint(3, start + new Vector2(0, -200)));
+        world.Step();
+        Assert.Equal(0f, j.Horizontal, 3);
+        Assert.Equal(1f, j.Vertical, 3);
+        input.SetTouches();
+        world.Step();
+        Assert.False(j.IsDragging);
+        Assert.Equal(Vector2.Zero, j.Direction);
+    }
+
     [Theory]
     [InlineData(new[] { Key.W }, 0f, 1f)]
     [InlineData(new[] { Key.Up }, 0f, 1f)]

@@ -179,6 +179,9 @@ public class LevelManagerTests
         Assert.Equal(used, prefs.GetInt("level"));
         Assert.Same(w.Templates[used].GetComponent<level>(), w.Levels.curretLevelId);
         Assert.Single(w.World.Warnings);
+        // The start screen names the level the next race runs before any is placed.
+        w.Step();
+        Assert.Equal($"L{used + 1}", w.Hud.levelInfo!.text);
         w.Levels.InstanciatePrefabs(0);
         Assert.Equal($"L{used + 1}", w.Hud.levelInfo!.text);
     }

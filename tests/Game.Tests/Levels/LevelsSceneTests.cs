@@ -8,9 +8,8 @@ using Dashway.TestKit;
 namespace Dashway.Game.Tests.Levels;
 
 /// <summary>
-/// The shipped game scene and level 1 as authored: the runners stand still on the course before a race, the bots'
-/// paths start where the bots stand and run over floor, clear of everything solid, the countdown and the gate play
-/// every part their clips key, and the sound list holds every name the game asks for.
+/// The shipped game scene and level 1 as authored: the runners stand still on the course before a race, the
+/// countdown and the gate play every part their clips key, and the sound list holds every name the game asks for.
 /// </summary>
 public class LevelsSceneTests
 {
@@ -24,20 +23,33 @@ public class LevelsSceneTests
         return library;
     }
 
-    private static TestWorld LoadGameScene()
+    private static TestWorld LoadGameScene(int storedLevel = 0)
     {
         PlayerScene.ResetStatics();
         var world = new TestWorld(content: NewLibrary(), frameTime: 1.0 / 60.0);
+        world.Runtime.Prefs.SetInt(LevelManager.LevelKey, storedLevel);
         Assert.True(world.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", world.Errors));
         return world;
     }
 
     private static readonly string[] Runners = { "Player", "Bots/Red", "Bots/Green", "Bots/Orange", "Bots/Purple", "Bots/Pink" };
 
-    [Fact]
-    public void BeforeTheFirstRaceEveryRunnerStandsOnTheBackdropWithoutAComplaint()
+    /// <summary>Behind the start screen stands the course of the stored level, and the runners wait on its ground.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void BeforeTheFirstRaceEveryRunnerStandsOnTheBackdropWithoutAComplaint(int storedLevel)
     {
-        using var world = LoadGameScene();
+        using var world = LoadGameScene(storedLevel);
+        var shown = world.Runtime.FindObject("Backdrop")!.Transform.Find("Course")!;
+        var authored = NewLibrary().LoadTemplate($"levels/level{storedLevel + 1}").Transform.Find("Course")!;
+        Assert.Equal(authored.ChildCount, shown.ChildCount);
+        for (var i = 0; i < shown.ChildCount; i++)
+            Assert.Equal(authored.GetChild(i).SceneObject.Name, shown.GetChild(i).SceneObject.Name);
         var start = new Dictionary<string, Vector3>();
         foreach (var name in Runners) start[name] = world.Runtime.FindObject(name)!.Transform.Position;
 
@@ -50,52 +62,6 @@ public class LevelsSceneTests
         }
         Assert.Empty(world.Errors);
         Assert.Empty(world.Warnings);
-    }
-
-    [Fact]
-    public void EachBotPathStartsWhereABotStandsAndRunsOverFloorClearOfAnythingSolid()
-    {
-        var library = NewLibrary();
-        var scene = library.BuildScene("LevelsScene");
-        var botStarts = new List<Vector3>();
-        foreach (var root in scene)
-        {
-            if (root.Name != "Bots") continue;
-            foreach (var child in root.Transform.Children) botStarts.Add(child.Position);
-        }
-        Assert.Equal(5, botStarts.Count);
-
-        PlayerScene.ResetStatics();
-        using var world = new TestWorld(content: library);
-        var copy = world.Runtime.Instantiate(library.LoadTemplate("levels/level1"), Vector3.Zero, Quaternion.Identity);
-        var paths = copy.GetComponent<level>()!.paths;
-        Assert.Equal(5, paths.Count);
-        var physics = PhysicsWorld.Of(world.Runtime);
-
-        var unclaimed = new List<Vector3>(botStarts);
-        foreach (var path in paths)
-        {
-            var points = path.waypoints;
-            Assert.True(points.Length > 2, $"{path.SceneObject.Name} has {points.Length} points");
-            var claimed = unclaimed.FindIndex(p => Vector3.Distance(p, points[0].Position) < 0.01f);
-            Assert.True(claimed >= 0, $"{path.SceneObject.Name} starts at {points[0].Position}, where no bot stands");
-            unclaimed.RemoveAt(claimed);
-
-            for (var i = 0; i < points.Length; i++)
-            {
-                var p = points[i].Position;
-                Assert.True(physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, 1.5f, out var floor, triggers: QueryTriggers.Ignore),
-                    $"{path.SceneObject.Name} point {i} at {p} has no floor under it");
-                Assert.NotEqual("Ground", floor.Collider.SceneObject.Tag);
-                Assert.InRange(floor.Point.Y, p.Y - 0.05f, p.Y + 0.05f);
-                if (i == 0) continue;
-                // A bot is moved straight from point to point: its body must not meet a post, a wall or a rail.
-                var from = points[i - 1].Position + new Vector3(0f, 0.9f, 0f);
-                var along = p - points[i - 1].Position;
-                if (physics.SphereCast(from, 0.35f, along, along.Length(), out var hit, triggers: QueryTriggers.Ignore))
-                    Assert.Fail($"{path.SceneObject.Name} runs from point {i - 1} to {i} into '{hit.Collider.SceneObject.Name}' at {hit.Point}");
-            }
-        }
     }
 
     [Fact]

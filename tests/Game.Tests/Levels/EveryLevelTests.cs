@@ -1,0 +1,201 @@
+using System.Numerics;
+using Dashway.Engine;
+using Dashway.Game.Tests.Player;
+using Dashway.TestKit;
+
+namespace Dashway.Game.Tests.Levels;
+
+/// <summary>
+/// What every shipped level must hold, a row per level (level 1, raced against set bot speeds, has its own
+/// tests): it is placed where it is authored, its bot paths are runnable, the autopilot wins it, the bots can finish
+/// it without the player, and a fall anywhere off it puts the player back.
+/// </summary>
+public class EveryLevelTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void PlayPlacesTheLevelAsAuthoredWithEveryBotOnOneOfItsPaths(int level)
+    {
+        using var race = new LevelRace(level);
+        var levels = LevelManager.levelManager!;
+        Assert.Equal(level - 1, levels.currentLevel);
+        Assert.Equal($"Level{level}", levels.currentLevelPrefab!.Name);
+        Assert.Equal(Vector3.Zero, levels.currentLevelPrefab.Transform.Position);
+        Assert.Same(race.Level, levels.curretLevelId);
+        Assert.True(race.Level.paths.Count >= 2, $"{race.Level.paths.Count} bot paths");
+        Assert.Equal(new Vector3(0f, 0f, -7f), race.Level.start!.Position);
+        var authored = race.Library.LoadTemplate($"levels/level{level}").Transform.Find("Finish")!;
+        Assert.Equal(authored.LocalPosition, race.Level.finish!.Position);
+        foreach (var bot in BotsController.bot!.bots)
+            Assert.Contains(bot.GetComponent<Waypoints>()!.path!, race.Level.paths);
+        // Only the placed level is under the runners: the first level's backdrop is off.
+        Assert.False(race.World.Runtime.FindObject("Backdrop")!.ActiveSelf);
+        Assert.Empty(race.World.Errors);
+    }
+
+    /// <summary>
+    /// A bot is moved straight from point to point, so each path must start where a bot stands, have floor under
+    /// every point and meet nothing fixed on the way. On levels with obstacles in the lanes, what moves (or is carried
+    /// by something that moves) is there to be dodged and does not count; a point may sit a little above a deck that
+    /// rocks.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    public void EachBotPathStartsWhereABotStandsAndRunsOverFloorClearOfAnythingFixed(int level, bool obstaclesInLanes)
+    {
+        var library = LevelRace.NewLibrary();
+        var botStarts = new List<Vector3>();
+        foreach (var root in library.BuildScene("LevelsScene"))
+        {
+            if (root.Name != "Bots") continue;
+            foreach (var child in root.Transform.Children) botStarts.Add(child.Position);
+        }
+        Assert.Equal(5, botStarts.Count);
+
+        // The level alone, as placed (at the origin): the gate in front of the runners opens before they run.
+        PlayerScene.ResetStatics();
+        using var world = new TestWorld(content: library);
+        var copy = world.Runtime.Instantiate(library.LoadTemplate($"levels/level{level}"), Vector3.Zero, Quaternion.Identity);
+        var paths = copy.GetComponent<level>()!.paths;
+        Assert.Equal(5, paths.Count);
+        var physics = PhysicsWorld.Of(world.Runtime);
+        var below = obstaclesInLanes ? 0.3f : 0.05f;
+
+        var unclaimed = new List<Vector3>(botStarts);
+        foreach (var path in paths)
+        {
+            var points = path.waypoints;
+            Assert.True(points.Length > 2, $"{path.SceneObject.Name} has {points.Length} points");
+            var claimed = unclaimed.FindIndex(p => Vector3.Distance(p, points[0].Position) < 0.01f);
+            Assert.True(claimed >= 0, $"{path.SceneObject.Name} starts at {points[0].Position}, where no bot stands");
+            unclaimed.RemoveAt(claimed);
+
+            for (var i = 0; i < points.Length; i++)
+            {
+                var p = points[i].Position;
+                Assert.True(physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, 1.5f, out var floor, triggers: QueryTriggers.Ignore),
+                    $"{path.SceneObject.Name} point {i} at {p} has no floor under it");
+                Assert.NotEqual("Ground", floor.Collider.SceneObject.Tag);
+                Assert.InRange(floor.Point.Y, p.Y - below, p.Y + 0.05f);
+                if (i == 0) continue;
+                var from = points[i - 1].Position + new Vector3(0f, 0.9f, 0f);
+                var along = p - points[i - 1].Position;
+                if (physics.SphereCast(from, 0.35f, along, along.Length(), out var hit, triggers: QueryTriggers.Ignore)
+                    && !(obstaclesInLanes && Moves(hit.Collider.Transform)))
+                    Assert.Fail($"{path.SceneObject.Name} runs from point {i - 1} to {i} into '{hit.Collider.SceneObject.Name}' at {hit.Point}");
+            }
+        }
+    }
+
+    private static bool Moves(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is not null || t.SceneObject.GetComponent<RotateObject>() is not null
+                || t.SceneObject.GetComponent<ObjPosChanger>() is not null || t.SceneObject.GetComponent<RotationObj>() is not null)
+                return true;
+        return false;
+    }
+
+    /// <summary>The racing line is clean: never knocked into the water, a podium place within the level's time.</summary>
+    [Theory]
+    [InlineData(2, 1UL, 32.0, 48.0)]
+    [InlineData(2, 7UL, 32.0, 48.0)]
+    [InlineData(2, 12UL, 32.0, 48.0)]
+    [InlineData(3, 1UL, 20.0, 48.0)]
+    [InlineData(3, 7UL, 20.0, 48.0)]
+    [InlineData(3, 12UL, 20.0, 48.0)]
+    public void TheAutopilotOnTheRacingLineWinsWithoutFallingWithinTheLevelsTime(int level, ulong seed, double fastest, double slowest)
+    {
+        using var race = new LevelRace(level, seed);
+        race.Steer();
+        var lowest = float.MaxValue;
+        var frames = race.World.RunUntil(() =>
+        {
+            lowest = MathF.Min(lowest, race.Player.Transform.Position.Y);
+            return race.PlayerFinished;
+        }, LevelRace.Frames(slowest + 20), "the player crossing the finish");
+
+        Assert.InRange(frames * LevelRace.FrameTime, fastest, slowest);
+        Assert.InRange(PlayersRaceController.race!.players.IndexOf(race.Player), 0, 2);
+        Assert.True(lowest > -1f, $"the player fell to y = {lowest}");
+        race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, LevelRace.Frames(6), "the victory panel");
+        Assert.Empty(race.World.Errors);
+    }
+
+    /// <summary>Times are from the race's start, as the game-over panel shows.</summary>
+    [Theory]
+    [InlineData(2, 30.0, 75.0)]
+    [InlineData(3, 18.0, 83.0)]
+    public void WithoutThePlayerThreeBotsReachTheFinishAndEndTheRace(int level, double fastest, double slowest)
+    {
+        using var race = new LevelRace(level);
+        var seen = race.WatchFinish();
+        var bots = BotsController.bot!.bots;
+        var starts = new Vector3[bots.Count];
+        for (var i = 0; i < bots.Count; i++) starts[i] = bots[i].Transform.Position;
+
+        // Every bot gets going: none is stuck at the gate or on its first obstacle.
+        race.World.Step(LevelRace.Frames(8));
+        for (var i = 0; i < bots.Count; i++)
+            Assert.True(Vector3.Distance(bots[i].Transform.Position, starts[i]) > 10f, $"{bots[i].Name} is still at its start");
+
+        var frames = race.World.RunUntil(() => race.Game.panelGameOver!.ActiveSelf, LevelRace.Frames(slowest - 8 + 5), "the game-over panel");
+
+        Assert.True(seen.Count >= 3, $"{seen.Count} bots came to the finish");
+        Assert.InRange(frames * LevelRace.FrameTime + 8, fastest, slowest);
+        Assert.Empty(race.World.Errors);
+    }
+
+    [Theory]
+    [InlineData(2, 3.5f, 33f)]    // off the side of the sliding bridge
+    [InlineData(2, 4f, 68f)]      // off the hammer bridge
+    [InlineData(2, 0f, 108f)]     // into the jump gap
+    [InlineData(2, 30f, 145f)]    // off the final stretch
+    [InlineData(3, 7f, 44f)]      // off the side of the pushers' deck
+    [InlineData(3, 0f, 106f)]     // into the jump gap
+    [InlineData(3, 33f, 131f)]    // into the deck's gap instead of the portal
+    public void AFallAnywhereOffTheCourseEndsInTheWaterAndPutsThePlayerBack(int level, float x, float z)
+    {
+        using var race = new LevelRace(level);
+        race.World.Step(30);
+        var start = race.Player.Transform.Position;
+        race.Player.Transform.Position = new Vector3(x, 0.5f, z);
+
+        race.World.RunUntil(() => Vector3.Distance(race.Player.Transform.Position, start) < 0.5f,
+            LevelRace.Frames(4), "the player put back after falling");
+        Assert.Empty(race.World.Errors);
+    }
+
+    [Fact]
+    public void NextAfterTheLastLevelOffersTheRaceAgainAndThatStartsTheLastLevelAgain()
+    {
+        var last = LevelRace.NewLibrary().BuildScene("LevelsScene")
+            .Select(o => o.GetComponent<LevelManager>()).First(m => m is not null)!.levelPrefabs.Length;
+        using var race = new LevelRace(last);
+        race.Steer();
+        race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, LevelRace.Frames(90), "the victory panel");
+        var firstCopy = LevelManager.levelManager!.currentLevelPrefab;
+
+        race.Click("HUD/VictoryPanel/Next");
+        race.World.Step(2);
+        var coming = race.World.Runtime.FindObject("HUD/Coming")!;
+        Assert.True(coming.ActiveSelf);
+
+        race.Click("HUD/Coming/Replay");
+        race.World.Step(2);
+        Assert.False(coming.ActiveSelf);
+        Assert.True(race.Player.ActiveSelf);
+        Assert.Equal(last - 1, LevelManager.levelManager.currentLevel);
+        Assert.Equal($"Level{last}", LevelManager.levelManager.currentLevelPrefab!.Name);
+        Assert.True(firstCopy!.IsDestroyed);
+        Assert.Empty(race.World.Errors);
+    }
+}

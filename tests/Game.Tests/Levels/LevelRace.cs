@@ -1,0 +1,95 @@
+using System.Numerics;
+using Dashway.Engine;
+using Dashway.Engine.Input;
+using Dashway.Engine.UI;
+using Dashway.Game.Tests.Player;
+using Dashway.TestKit;
+
+namespace Dashway.Game.Tests.Levels;
+
+/// <summary>
+/// A race of one shipped level in the shipped game scene, with the stored level set to it and pressed on as the Play
+/// button does. <see cref="Steer"/> hands the player's runner to the autopilot on the level's racing line, as the
+/// runner's autoplay does; the bots keep the speeds the seed draws for them.
+/// </summary>
+public sealed class LevelRace : IDisposable
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    /// <param name="level">The level's number as players see it, from 1.</param>
+    public LevelRace(int level, ulong seed = 1)
+    {
+        PlayerScene.ResetStatics();
+        Library = NewLibrary();
+        World = new TestWorld(seed: seed, content: Library, frameTime: FrameTime);
+        World.Runtime.Prefs.SetInt(LevelManager.LevelKey, level - 1);
+        World.Runtime.AddModule(new InputModule(new ScriptedInput()));
+        World.Runtime.AddModule(new UIModule());
+        Assert.True(World.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", World.Errors));
+        World.Step(5);
+        LevelManager.levelManager!.InstanciatePrefabs(0);
+        World.Step(1);
+    }
+
+    public ContentLibrary Library { get; }
+    public TestWorld World { get; }
+    public SceneObject Player => LevelManager.levelManager!.player!;
+    public GameController Game => GameController.data!;
+    public level Level => LevelManager.levelManager!.currentLevelPrefab!.GetComponent<level>()!;
+    public Transform Course => LevelManager.levelManager!.currentLevelPrefab!.Transform.Find("Course")!;
+    public bool PlayerFinished => PlayersRaceController.race!.players.Contains(Player);
+
+    public static int Frames(double seconds) => (int)(seconds / FrameTime);
+
+    public static ContentLibrary NewLibrary()
+    {
+        var library = new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
+        library.Types.Register(GameAssembly.Assembly);
+        return library;
+    }
+
+    /// <summary>The line the runner's autoplay takes: the level's own "RacingLine" if it has one, else its first bot path.</summary>
+    public WaypointPath RacingLine =>
+        LevelManager.levelManager!.currentLevelPrefab!.Transform.Find("RacingLine")?.SceneObject.GetComponent<WaypointPath>() ?? Level.paths[0];
+
+    public void Steer() => Player.AddComponent(new Autopilot { path = RacingLine });
+
+    /// <summary>
+    /// The bots that come to the finish from now on. The watch stands a step in front of the line: the race puts the
+    /// bots back in the very step the third one crosses, before a watch on the line itself could see it.
+    /// </summary>
+    public IReadOnlySet<SceneObject> WatchFinish()
+    {
+        var finish = Level.finish!;
+        var watch = new SceneObject("FinishWatch");
+        // The line's collider is thin along the way the runners cross it; step back along that way.
+        var size = finish.SceneObject.GetComponent<BoxCollider>()!.Size;
+        var across = size.X < size.Z ? finish.Right : finish.Forward;
+        var before = Vector3.Dot(Level.paths[0].waypoints[^1].Position - finish.Position, across) > 0f ? -across : across;
+        watch.Transform.Position = finish.Position + 0.8f * before;
+        watch.Transform.Rotation = finish.Rotation;
+        watch.AddComponent(new BoxCollider { Size = size * new Vector3(size.X < size.Z ? 0.4f : 1f, 1f, size.X < size.Z ? 1f : 0.4f), IsTrigger = true });
+        var seen = (FinishWatch)watch.AddComponent(new FinishWatch());
+        World.Runtime.Spawn(watch);
+        return seen.bots;
+    }
+
+    public void Click(string path)
+    {
+        var button = World.Runtime.FindObject(path)!.GetComponent<Button>()!;
+        Assert.True(button.ActiveAndEnabled, $"{path} cannot be pressed");
+        button.Click();
+    }
+
+    public void Dispose() => World.Dispose();
+
+    private sealed class FinishWatch : Behaviour
+    {
+        public readonly HashSet<SceneObject> bots = new();
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.SceneObject.CompareTag("Bot")) bots.Add(other.SceneObject);
+        }
+    }
+}
