@@ -64,6 +64,7 @@ public class RunnerTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(5)]
     public void TheAutopilotWinsEachLevelAndTheSameSeedRepeatsTheRace(int level)
     {
         string RaceLine(params string[] extra)

@@ -112,6 +112,9 @@ public class EveryLevelTests
     [InlineData(3, 1UL, 20.0, 48.0)]
     [InlineData(3, 7UL, 20.0, 48.0)]
     [InlineData(3, 12UL, 20.0, 48.0)]
+    [InlineData(5, 1UL, 45.0, 55.0)]
+    [InlineData(5, 7UL, 45.0, 55.0)]
+    [InlineData(5, 12UL, 45.0, 55.0)]
     public void TheAutopilotOnTheRacingLineWinsWithoutFallingWithinTheLevelsTime(int level, ulong seed, double fastest, double slowest)
     {
         using var race = new LevelRace(level, seed);
@@ -134,6 +137,7 @@ public class EveryLevelTests
     [Theory]
     [InlineData(2, 30.0, 75.0)]
     [InlineData(3, 18.0, 83.0)]
+    [InlineData(5, 42.0, 85.0)]
     public void WithoutThePlayerThreeBotsReachTheFinishAndEndTheRace(int level, double fastest, double slowest)
     {
         using var race = new LevelRace(level);
@@ -162,6 +166,10 @@ public class EveryLevelTests
     [InlineData(3, 7f, 44f)]      // off the side of the pushers' deck
     [InlineData(3, 0f, 106f)]     // into the jump gap
     [InlineData(3, 33f, 131f)]    // into the deck's gap instead of the portal
+    [InlineData(5, 5.5f, 26f)]    // off the side of the pendulum alley
+    [InlineData(5, -6f, 110f)]    // into the river beside the raft
+    [InlineData(5, 0f, 169f)]     // into the jump gap
+    [InlineData(5, 66f, 188f)]    // into the shrine's gap instead of the portal
     public void AFallAnywhereOffTheCourseEndsInTheWaterAndPutsThePlayerBack(int level, float x, float z)
     {
         using var race = new LevelRace(level);
