@@ -130,6 +130,36 @@ public class LevelFiveRaceTests
         Assert.Empty(race.World.Errors);
     }
 
+    /// <summary>The player who runs straight over the pad is thrown over the gap and lands on the far side.</summary>
+    [Fact]
+    public void TheJumpPadThrowsAPlayerRunningStraightOverTheGap()
+    {
+        using var race = new LevelRace(5);
+        var pad = race.Course.Find("Jump/JumpPad")!.Position;
+        var landing = race.Course.Find("Jump/Landing")!;
+        var gapEnd = landing.Position.Z - landing.LocalScale.Z / 2f;
+        race.Player.Transform.Position = new Vector3(pad.X, 0.05f, pad.Z - 3f);
+        var stick = UserControl.userControl!.joystick!;
+        stick.Drive(new Vector2(0f, 1f));
+        float lowest = float.MaxValue, highest = float.MinValue;
+
+        // Until it is down again beyond the gap (or has been long enough in the air to be in the water).
+        for (var frame = 0; frame < LevelRace.Frames(6); frame++)
+        {
+            race.World.Step(1);
+            var p = race.Player.Transform.Position;
+            lowest = MathF.Min(lowest, p.Y);
+            highest = MathF.Max(highest, p.Y);
+            if (highest > 1f && p.Y < 0.1f) break;
+        }
+        stick.ReleaseDrive();
+
+        Assert.True(highest > 3f, $"the pad only lifted the player to y = {highest}");
+        Assert.True(lowest > -1f, $"the player fell into the gap, to y = {lowest}");
+        Assert.True(race.Player.Transform.Position.Z > gapEnd, $"the player came down at z = {race.Player.Transform.Position.Z}, short of {gapEnd}");
+        Assert.Empty(race.World.Errors);
+    }
+
     /// <summary>A runner set down off the middle of a carrying deck rides it for six seconds without sliding off.</summary>
     [Theory]
     [InlineData("Raft/Mover/Deck", 2f, 0f, true)]
