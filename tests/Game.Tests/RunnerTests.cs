@@ -64,7 +64,9 @@ public class RunnerTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
     public void TheAutopilotWinsEachLevelAndTheSameSeedRepeatsTheRace(int level)
     {
         string RaceLine(params string[] extra)

@@ -93,6 +93,8 @@ public sealed class ParticleSystem : Behaviour
             ParticleModule.Of(Runtime).Add(this);
             registered = true;
         }
+        // Made now, while the scene comes in, rather than by the first play in the middle of a race.
+        EnsureBuffer();
         if (playOnAwake) Play();
     }
 

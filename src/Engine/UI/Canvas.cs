@@ -68,6 +68,12 @@ public abstract class Widget : Behaviour
     /// <summary>Laid out on an active canvas in the last layout (a world anchor behind the camera hides it).</summary>
     public bool IsShown { get; internal set; }
 
+    /// <summary>How much its own and its ancestors' scale grew it in the last layout; text and corners follow it.</summary>
+    public float ContentScale { get; internal set; } = 1f;
+
+    /// <summary>Screen pixels per canvas unit for this widget's contents: the canvas's scale times its own.</summary>
+    public float PixelScale => (Canvas?.Scale ?? 1f) * ContentScale;
+
     public Canvas? Canvas { get; internal set; }
 
     /// <summary>Sets anchors, pivot and position so the widget fills its parent, inset by <paramref name="margin"/>.</summary>

@@ -51,11 +51,17 @@ public sealed class UIModule : IEngineModule
             canvas.Size = new Vector2(display.Width, display.Height) / canvas.Scale;
             var rect = new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
             var kids = canvas.Transform.Children;
-            for (var k = 0; k < kids.Count; k++) Visit(rt, canvas, kids[k], rect);
+            for (var k = 0; k < kids.Count; k++) Visit(rt, canvas, kids[k], rect, Vector2.One, Vector2.Zero);
         }
     }
 
-    private void Visit(Runtime rt, Canvas canvas, Transform t, Rect parent)
+    /// <summary>
+    /// Lays out <paramref name="t"/> and its children. Rectangles are worked out unscaled, as authored; an object's
+    /// own scale (a pop animation, say) then grows or shrinks it and everything under it about its pivot, through the
+    /// map canvas = unscaled * <paramref name="mapScale"/> + <paramref name="mapOffset"/>.
+    /// </summary>
+    private void Visit(Runtime rt, Canvas canvas, Transform t, Rect parent, Vector2 mapScale, Vector2 mapOffset)
+
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
@@ -69,16 +75,30 @@ public sealed class UIModule : IEngineModule
             if (widget is null && comps[i] is Widget w) widget = w;
             else if (anchor is null && comps[i] is WorldAnchor a) anchor = a;
         }
+        if (widget is not null) rect = widget.LayoutIn(parent);
+        var ls = t.LocalScale;
+        if (ls.X != 1f || ls.Y != 1f)
+        {
+            var pivot = widget?.pivot ?? new Vector2(0.5f, 0.5f);
+            var p = new Vector2(rect.X + pivot.X * rect.Width, rect.Y + pivot.Y * rect.Height);
+            var s = new Vector2(ls.X, ls.Y);
+            mapOffset += mapScale * p * (Vector2.One - s);
+            mapScale *= s;
+        }
         if (widget is not null)
         {
-            rect = widget.LayoutIn(parent);
             var shown = true;
+            var placed = Map(rect, mapScale, mapOffset);
             if (anchor is { ActiveAndEnabled: true })
             {
                 if (anchor.TryProject(rt, out var pixels))
                 {
+                    // Pinned to a point on the screen: its children are laid out in the pinned rectangle, unscaled.
                     var at = pixels / canvas.Scale + anchor.screenOffset;
-                    rect = new Rect(at.X - widget.pivot.X * rect.Width, at.Y - widget.pivot.Y * rect.Height, rect.Width, rect.Height);
+                    placed = new Rect(at.X - widget.pivot.X * placed.Width, at.Y - widget.pivot.Y * placed.Height, placed.Width, placed.Height);
+                    rect = placed;
+                    mapScale = Vector2.One;
+                    mapOffset = Vector2.Zero;
                 }
                 else
                 {
@@ -86,14 +106,25 @@ public sealed class UIModule : IEngineModule
                 }
             }
             widget.Canvas = canvas;
-            widget.CanvasRect = rect;
-            widget.ScreenRect = new Rect(rect.X * canvas.Scale, rect.Y * canvas.Scale, rect.Width * canvas.Scale, rect.Height * canvas.Scale);
+            widget.CanvasRect = placed;
+            widget.ScreenRect = new Rect(placed.X * canvas.Scale, placed.Y * canvas.Scale, placed.Width * canvas.Scale, placed.Height * canvas.Scale);
+            widget.ContentScale = MathF.Min(MathF.Abs(mapScale.X), MathF.Abs(mapScale.Y));
             widget.IsShown = shown;
             ordered.Add(widget);
             if (!shown) return;
         }
         var kids = t.Children;
-        for (var k = 0; k < kids.Count; k++) Visit(rt, canvas, kids[k], rect);
+        for (var k = 0; k < kids.Count; k++) Visit(rt, canvas, kids[k], rect, mapScale, mapOffset);
+    }
+
+    private static Rect Map(Rect r, Vector2 scale, Vector2 offset)
+    {
+        if (scale == Vector2.One && offset == Vector2.Zero) return r;
+        var a = new Vector2(r.X, r.Y) * scale + offset;
+        var b = new Vector2(r.XMax, r.YMax) * scale + offset;
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private void Dispatch(InputState input)

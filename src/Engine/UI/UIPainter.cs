@@ -207,7 +207,7 @@ internal sealed unsafe class UIPainter
     public void Text(Text t)
     {
         if (string.IsNullOrEmpty(t.text) || t.color.A <= 0f) return;
-        var scale = t.Canvas?.Scale ?? 1f;
+        var scale = t.PixelScale;
         var font = Fonts.Get(device, t.font ?? UI.Font.Default);
         var px = t.fontSize * scale;
         if (px < 1f) return;

@@ -13,7 +13,7 @@ public sealed class Panel : Widget
 
     public Panel() => blocksPointer = true;
 
-    internal override void Draw(UIPainter p) => p.FillRect(ScreenRect, color, cornerRadius * (Canvas?.Scale ?? 1f));
+    internal override void Draw(UIPainter p) => p.FillRect(ScreenRect, color, cornerRadius * PixelScale);
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial }

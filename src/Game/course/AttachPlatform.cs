@@ -9,8 +9,11 @@ namespace Dashway.Game;
 /// </summary>
 public sealed class AttachPlatform : Behaviour
 {
-    /// <summary>The bodies in contact, in the order they landed.</summary>
-    [NotAuthored] public List<Rigidbody> rigidbodies = new();
+    /// <summary>
+    /// The bodies in contact, in the order they landed; room for a few from the start, so the first to land does not
+    /// grow the list in the middle of a race.
+    /// </summary>
+    [NotAuthored] public List<Rigidbody> rigidbodies = new(8);
 
     /// <summary>World position at the end of the last frame.</summary>
     [NotAuthored] public Vector3 lastPos;

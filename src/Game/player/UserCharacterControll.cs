@@ -207,7 +207,9 @@ public sealed class UserCharacterControll : Behaviour
         // Gravity in the air is a multiple of the world's whatever the runner weighs, so it goes in as an acceleration.
         var gravity = PhysicsWorld.Of(Runtime).Gravity;
         m_Rigidbody!.AddForce(gravity * m_GravityMultiplier - gravity, ForceMode.Acceleration);
-        m_GroundCheckDistance = m_Rigidbody.Velocity.Y < 0f ? m_OrigGroundCheckDistance : 0.01f;
+        // Only a rising runner keeps the short probe: one resting on a floor has no vertical speed at all, and with
+        // the short probe it would never find the ground again.
+        m_GroundCheckDistance = m_Rigidbody.Velocity.Y <= 0f ? m_OrigGroundCheckDistance : 0.01f;
     }
 
     private void ScaleCapsuleForCrouching(bool crouch)

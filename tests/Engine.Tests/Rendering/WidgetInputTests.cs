@@ -266,6 +266,29 @@ public sealed class WidgetInputTests : IDisposable
     }
 
     [Fact]
+    public void AScaledWidgetGrowsAboutItsPivotWithItsChildrenAndItsText()
+    {
+        // Pivot at the panel's centre, canvas (140, 110): the scale grows it and its child about that point.
+        var panel = Add<Panel>(p => p.Place(Vector2.Zero, new Vector2(40, 60), new Vector2(200, 100)));
+        panel.pivot = new Vector2(0.5f, 0.5f);
+        panel.position = new Vector2(140, 110);
+        var child = Add<Image>(i => i.Place(Vector2.One, Vector2.Zero, new Vector2(20, 10)), panel.Transform);
+        var label = Add<Text>(t => t.Stretch(), child.Transform);
+        panel.Transform.LocalScale = new Vector3(2f, 1.5f, 1f);
+        world.Step();
+        Assert.Equal(new Rect(-60, 35, 400, 150), panel.CanvasRect);
+        Assert.Equal(new Rect(300, 170, 40, 15), child.CanvasRect);   // still in the corner, (340, 185)
+        Assert.Equal(new Rect(600, 340, 80, 30), child.ScreenRect);
+        Assert.Equal(child.CanvasRect, label.CanvasRect);
+        Assert.Equal(2f * 1.5f, label.PixelScale, 4);
+
+        panel.Transform.LocalScale = Vector3.One;
+        world.Step();
+        Assert.Equal(new Rect(40, 60, 200, 100), panel.CanvasRect);
+        Assert.Equal(2f, label.PixelScale, 4);
+    }
+
+    [Fact]
     public void AWorldAnchorPutsTheWidgetOnTheProjectedPointAndHidesItBehindTheCamera()
     {
         var camObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };

@@ -6,7 +6,7 @@ using Dashway.TestKit;
 namespace Dashway.Game.Tests.Levels;
 
 /// <summary>
-/// What every shipped level must hold, a row per level (level 1, raced against set bot speeds, has its own
+/// What every shipped level must hold, a row per level (level 1's races, against pinned bot speeds, are its own
 /// tests): it is placed where it is authored, its bot paths are runnable, the autopilot wins it, the bots can finish
 /// it without the player, and a fall anywhere off it puts the player back.
 /// </summary>
@@ -112,9 +112,15 @@ public class EveryLevelTests
     [InlineData(3, 1UL, 20.0, 48.0)]
     [InlineData(3, 7UL, 20.0, 48.0)]
     [InlineData(3, 12UL, 20.0, 48.0)]
+    [InlineData(4, 1UL, 38.0, 52.0)]
+    [InlineData(4, 7UL, 38.0, 52.0)]
+    [InlineData(4, 12UL, 38.0, 52.0)]
     [InlineData(5, 1UL, 45.0, 55.0)]
     [InlineData(5, 7UL, 45.0, 55.0)]
     [InlineData(5, 12UL, 45.0, 55.0)]
+    [InlineData(6, 1UL, 48.0, 64.0)]
+    [InlineData(6, 7UL, 48.0, 64.0)]
+    [InlineData(6, 12UL, 48.0, 64.0)]
     public void TheAutopilotOnTheRacingLineWinsWithoutFallingWithinTheLevelsTime(int level, ulong seed, double fastest, double slowest)
     {
         using var race = new LevelRace(level, seed);
@@ -137,7 +143,9 @@ public class EveryLevelTests
     [Theory]
     [InlineData(2, 30.0, 75.0)]
     [InlineData(3, 18.0, 83.0)]
+    [InlineData(4, 40.0, 85.0)]
     [InlineData(5, 42.0, 85.0)]
+    [InlineData(6, 45.0, 95.0)]
     public void WithoutThePlayerThreeBotsReachTheFinishAndEndTheRace(int level, double fastest, double slowest)
     {
         using var race = new LevelRace(level);
@@ -159,6 +167,10 @@ public class EveryLevelTests
     }
 
     [Theory]
+    [InlineData(1, -8f, 30f)]     // beside the posts
+    [InlineData(1, 2f, 60f)]      // off the first bridge
+    [InlineData(1, 0f, 110f)]     // into the jump gap
+    [InlineData(1, 30f, 146f)]    // off the final stretch
     [InlineData(2, 3.5f, 33f)]    // off the side of the sliding bridge
     [InlineData(2, 4f, 68f)]      // off the hammer bridge
     [InlineData(2, 0f, 108f)]     // into the jump gap
@@ -166,10 +178,17 @@ public class EveryLevelTests
     [InlineData(3, 7f, 44f)]      // off the side of the pushers' deck
     [InlineData(3, 0f, 106f)]     // into the jump gap
     [InlineData(3, 33f, 131f)]    // into the deck's gap instead of the portal
+    [InlineData(4, 0f, 93f)]      // through the thin ice
+    [InlineData(4, 6.5f, 118f)]   // off the side of the rocking deck
+    [InlineData(4, 0f, 133f)]     // into the jump gap
+    [InlineData(4, 45f, 156f)]    // off the final stretch
     [InlineData(5, 5.5f, 26f)]    // off the side of the pendulum alley
     [InlineData(5, -6f, 110f)]    // into the river beside the raft
     [InlineData(5, 0f, 169f)]     // into the jump gap
     [InlineData(5, 66f, 188f)]    // into the shrine's gap instead of the portal
+    [InlineData(6, 4.5f, 47f)]    // off the side of the sliding bridge
+    [InlineData(6, 4.5f, 215f)]   // beside the turning disc
+    [InlineData(6, 49f, 248f)]    // into the last gap instead of the portal
     public void AFallAnywhereOffTheCourseEndsInTheWaterAndPutsThePlayerBack(int level, float x, float z)
     {
         using var race = new LevelRace(level);

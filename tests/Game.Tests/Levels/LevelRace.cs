@@ -17,7 +17,8 @@ public sealed class LevelRace : IDisposable
     public const double FrameTime = 1.0 / 60.0;
 
     /// <param name="level">The level's number as players see it, from 1.</param>
-    public LevelRace(int level, ulong seed = 1)
+    /// <param name="botSpeed">Replaces every bot's freshly drawn speed, so the race has a known outcome.</param>
+    public LevelRace(int level, ulong seed = 1, float? botSpeed = null)
     {
         PlayerScene.ResetStatics();
         Library = NewLibrary();
@@ -28,6 +29,8 @@ public sealed class LevelRace : IDisposable
         Assert.True(World.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", World.Errors));
         World.Step(5);
         LevelManager.levelManager!.InstanciatePrefabs(0);
+        if (botSpeed is { } speed)
+            foreach (var bot in BotsController.bot!.bots) bot.GetComponent<Waypoints>()!.speed = speed;
         World.Step(1);
     }
 
@@ -53,6 +56,8 @@ public sealed class LevelRace : IDisposable
         LevelManager.levelManager!.currentLevelPrefab!.Transform.Find("RacingLine")?.SceneObject.GetComponent<WaypointPath>() ?? Level.paths[0];
 
     public void Steer() => Player.AddComponent(new Autopilot { path = RacingLine });
+
+
 
     /// <summary>
     /// The bots that come to the finish from now on. The watch stands a step in front of the line: the race puts the

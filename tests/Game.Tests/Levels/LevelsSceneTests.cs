@@ -68,13 +68,21 @@ public class LevelsSceneTests
     public void TheCountdownCountsDownOnTheHudAndSwitchesItselfOff()
     {
         using var world = LoadGameScene();
+        world.Runtime.AddModule(new UIModule());
         var countdown = world.Runtime.FindObject("HUD/Countdown")!;
         var label = world.Runtime.FindObject("HUD/Countdown/Label")!.GetComponent<Text>()!;
         countdown.SetActive(true);
         countdown.GetComponent<LegacyAnimation>()!.Play();
 
-        world.Step(90);
+        // Each number pops in large and settles within a quarter of a second.
+        world.Step(62);
         Assert.Equal("2", label.text);
+        Assert.InRange(label.Transform.LocalScale.X, 1.3f, 1.6f);
+        // The HUD lays it out at that size: the number really grows on screen.
+        Assert.InRange(label.ContentScale, 1.3f, 1.65f);
+        Assert.Equal(label.Transform.LocalScale.X, label.Transform.LocalScale.Y, 3);
+        world.Step(28);
+        Assert.Equal(1f, label.Transform.LocalScale.X, 3);
         world.Step(144);
         Assert.Equal("GO!", label.text);
         Assert.InRange(label.color.A, 0.05f, 0.95f);

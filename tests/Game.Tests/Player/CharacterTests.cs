@@ -144,4 +144,22 @@ public class CharacterTests
         Assert.Equal(-2f * 9.81f, (runner.Body.Velocity.Y - v0) / 0.5f, 0);
         Assert.True(runner.Animator.GetFloat("Jump") < -5f);
     }
+
+    [Fact]
+    public void ARunnerLeftAirborneWhileItRestsOnTheFloorFindsTheGroundAgain()
+    {
+        // A knock can leave the runner at rest on the floor with the short probe of a rising runner and no vertical
+        // speed at all: it must not stay in the air state for good.
+        var (scene, runner, driver) = Standing();
+        using var _ = scene;
+        typeof(UserCharacterControll).GetField("m_GroundCheckDistance", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(runner.Character, 0.01f);
+        driver.move = new Vector3(0f, 0f, 1f);
+        scene.Step(2);
+        Assert.Equal(0f, runner.Body.Velocity.Y, 3);
+
+        scene.Run(0.5f);
+        Assert.True(runner.Character.m_IsGrounded);
+        Assert.True(runner.Body.Velocity.Z > 1f, $"the runner does not run: {runner.Body.Velocity}");
+    }
 }
