@@ -65,6 +65,7 @@ public class RunnerTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
     [InlineData(6)]
     public void TheAutopilotWinsEachLevelAndTheSameSeedRepeatsTheRace(int level)
     {

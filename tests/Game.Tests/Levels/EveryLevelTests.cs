@@ -115,6 +115,9 @@ public class EveryLevelTests
     [InlineData(4, 1UL, 38.0, 52.0)]
     [InlineData(4, 7UL, 38.0, 52.0)]
     [InlineData(4, 12UL, 38.0, 52.0)]
+    [InlineData(5, 1UL, 45.0, 55.0)]
+    [InlineData(5, 7UL, 45.0, 55.0)]
+    [InlineData(5, 12UL, 45.0, 55.0)]
     [InlineData(6, 1UL, 48.0, 64.0)]
     [InlineData(6, 7UL, 48.0, 64.0)]
     [InlineData(6, 12UL, 48.0, 64.0)]
@@ -141,6 +144,7 @@ public class EveryLevelTests
     [InlineData(2, 30.0, 75.0)]
     [InlineData(3, 18.0, 83.0)]
     [InlineData(4, 40.0, 85.0)]
+    [InlineData(5, 42.0, 85.0)]
     [InlineData(6, 45.0, 95.0)]
     public void WithoutThePlayerThreeBotsReachTheFinishAndEndTheRace(int level, double fastest, double slowest)
     {
@@ -178,6 +182,10 @@ public class EveryLevelTests
     [InlineData(4, 6.5f, 118f)]   // off the side of the rocking deck
     [InlineData(4, 0f, 133f)]     // into the jump gap
     [InlineData(4, 45f, 156f)]    // off the final stretch
+    [InlineData(5, 5.5f, 26f)]    // off the side of the pendulum alley
+    [InlineData(5, -6f, 110f)]    // into the river beside the raft
+    [InlineData(5, 0f, 169f)]     // into the jump gap
+    [InlineData(5, 66f, 188f)]    // into the shrine's gap instead of the portal
     [InlineData(6, 4.5f, 47f)]    // off the side of the sliding bridge
     [InlineData(6, 4.5f, 215f)]   // beside the turning disc
     [InlineData(6, 49f, 248f)]    // into the last gap instead of the portal
