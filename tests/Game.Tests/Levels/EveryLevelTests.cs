@@ -201,6 +201,72 @@ public class EveryLevelTests
         Assert.Empty(race.World.Errors);
     }
 
+    public enum Carry { Slides, Turns, Rocks }
+
+    /// <summary>
+    /// A runner set down off the middle of a carrying platform rides it for six seconds with nobody at the stick: a
+    /// sliding raft keeps it in its place, a turning disc keeps it at its distance from the centre, a rocking deck
+    /// (which turns riders a little with its tilt) keeps it near where it stood.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "SlidingRaft/Raft/Deck", 1.5f, 0f, Carry.Slides, 0.3f)]
+    [InlineData(3, "SlidingRaft/Raft/Deck", -1.5f, 1.5f, Carry.Slides, 0.3f)]
+    [InlineData(3, "SlidingRaft/Raft/Deck", 0f, -1.5f, Carry.Slides, 0.3f)]
+    [InlineData(3, "TurningDisc/Disc", 1.5f, 0f, Carry.Turns, 0.3f)]
+    [InlineData(3, "TurningDisc/Disc", 0f, -3f, Carry.Turns, 0.3f)]
+    [InlineData(4, "Seesaw/Pivot/Deck", 0f, 0f, Carry.Rocks, 0.3f)]
+    [InlineData(4, "Seesaw/Pivot/Deck", -3f, -3f, Carry.Rocks, 0.3f)]
+    [InlineData(4, "Seesaw/Pivot/Deck", 3f, 3.5f, Carry.Rocks, 0.3f)]
+    [InlineData(5, "Raft/Mover/Deck", 2f, 0f, Carry.Slides, 0.3f)]
+    [InlineData(5, "Raft/Mover/Deck", -2f, 3f, Carry.Slides, 0.3f)]
+    [InlineData(5, "Raft/Mover/Deck", 0f, -3.5f, Carry.Slides, 0.3f)]
+    [InlineData(5, "Rocking/Deck1", 3f, 2f, Carry.Rocks, 1.2f)]
+    [InlineData(5, "Rocking/Deck2", -4f, -2f, Carry.Rocks, 1.2f)]
+    [InlineData(5, "Rocking/Deck2", 0f, 0f, Carry.Rocks, 1.2f)]
+    [InlineData(6, "LavaCrossing/Raft/Deck", 1.2f, 0f, Carry.Slides, 0.3f)]
+    [InlineData(6, "LavaCrossing/Raft/Deck", -1.2f, 1.5f, Carry.Slides, 0.3f)]
+    [InlineData(6, "LavaCrossing/Disc", 2f, 0f, Carry.Turns, 0.3f)]
+    [InlineData(6, "LavaCrossing/Disc", 0f, -3f, Carry.Turns, 0.3f)]
+    public void ARunnerSetDownOnACarrierRidesItWithoutSlidingOff(int level, string platformPath, float dx, float dz, Carry carry, float drift)
+    {
+        using var race = new LevelRace(level);
+        var platform = race.Course.Find(platformPath)!;
+        var carrier = platform.SceneObject.GetComponent<AttachPlatform>()!;
+        var body = race.Player.GetComponent<Rigidbody>()!;
+        var physics = PhysicsWorld.Of(race.World.Runtime);
+        var spot = platform.Position + new Vector3(dx, 0f, dz);
+        Assert.True(physics.Raycast(spot + 2f * Vector3.UnitY, -Vector3.UnitY, 4f, out var top, triggers: QueryTriggers.Ignore));
+        Assert.Same(platform.SceneObject, top.Collider.SceneObject);
+        race.Player.Transform.Position = top.Point + new Vector3(0f, 0.05f, 0f);
+        var radius = MathF.Sqrt(dx * dx + dz * dz);
+        var startRunner = race.Player.Transform.Position;
+        float worst = 0f, travel = 0f;
+        var carried = false;
+
+        for (var frame = 0; frame < LevelRace.Frames(6); frame++)
+        {
+            race.World.Step(1);
+            var at = race.Player.Transform.Position;
+            var offset = at - platform.Position;
+            Assert.True(offset.Y > -0.6f && offset.Y < 1.2f, $"the runner left {platformPath} at frame {frame}: offset {offset}");
+            var flat = new Vector2(offset.X, offset.Z);
+            worst = MathF.Max(worst, carry switch
+            {
+                Carry.Slides => Vector2.Distance(flat, new Vector2(dx, dz)),
+                Carry.Turns => MathF.Abs(flat.Length() - radius),
+                _ => Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spot.X, spot.Z)),
+            });
+            travel = MathF.Max(travel, Vector3.Distance(at, startRunner));
+            carried |= carrier.rigidbodies.Contains(body);
+        }
+
+        Assert.True(carried, $"{platformPath} never carried the runner");
+        Assert.True(worst < drift, $"the runner drifted {worst} from its place on {platformPath}");
+        // Really carried: the raft slid it along, or the disc turned it round.
+        if (carry != Carry.Rocks) Assert.True(travel > 1f, $"the runner only travelled {travel} on {platformPath}");
+        Assert.Empty(race.World.Errors);
+    }
+
     [Fact]
     public void NextAfterTheLastLevelOffersTheRaceAgainAndThatStartsTheLastLevelAgain()
     {

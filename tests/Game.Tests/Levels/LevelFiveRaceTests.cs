@@ -160,41 +160,6 @@ public class LevelFiveRaceTests
         Assert.Empty(race.World.Errors);
     }
 
-    /// <summary>A runner set down off the middle of a carrying deck rides it for six seconds without sliding off.</summary>
-    [Theory]
-    [InlineData("Raft/Mover/Deck", 2f, 0f, true)]
-    [InlineData("Raft/Mover/Deck", -2f, 3f, true)]
-    [InlineData("Raft/Mover/Deck", 0f, -3.5f, true)]
-    [InlineData("Rocking/Deck1", 3f, 2f, false)]
-    [InlineData("Rocking/Deck2", -4f, -2f, false)]
-    [InlineData("Rocking/Deck2", 0f, 0f, false)]
-    public void ARunnerSetDownOnACarryingDeckRidesIt(string deckPath, float dx, float dz, bool slides)
-    {
-        using var race = new LevelRace(5);
-        var deck = race.Course.Find(deckPath)!;
-        var physics = PhysicsWorld.Of(race.World.Runtime);
-        var spot = deck.Position + new Vector3(dx, 0f, dz);
-        Assert.True(physics.Raycast(spot + 2f * Vector3.UnitY, -Vector3.UnitY, 4f, out var top, triggers: QueryTriggers.Ignore));
-        Assert.Same(deck.SceneObject, top.Collider.SceneObject);
-        race.Player.Transform.Position = top.Point + new Vector3(0f, 0.05f, 0f);
-        var startRunner = race.Player.Transform.Position;
-        float worst = 0f, runnerTravel = 0f;
-
-        for (var frame = 0; frame < LevelRace.Frames(6); frame++)
-        {
-            race.World.Step(1);
-            var offset = race.Player.Transform.Position - deck.Position;
-            Assert.True(offset.Y > -0.6f && offset.Y < 1.2f, $"the runner left {deckPath} at frame {frame}: offset {offset}");
-            // The raft slides without turning, so the runner keeps its place on it; a rocking deck stays where it is.
-            worst = MathF.Max(worst, Vector2.Distance(new Vector2(offset.X, offset.Z), new Vector2(dx, dz)));
-            runnerTravel = MathF.Max(runnerTravel, Vector3.Distance(race.Player.Transform.Position, startRunner));
-        }
-
-        // The rocking decks turn a rider a little about their middle with their tilt, and no further.
-        Assert.True(worst < (slides ? 0.3f : 1.2f), $"the runner drifted {worst} from its place on {deckPath}");
-        if (slides) Assert.True(runnerTravel > 1f, $"the runner only travelled {runnerTravel} on the raft");
-        Assert.Empty(race.World.Errors);
-    }
 
     private static float AngleBetween(Quaternion a, Quaternion b)
     {

@@ -75,40 +75,6 @@ public class LevelFourRaceTests
         Assert.Empty(race.World.Errors);
     }
 
-    [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(-3f, -3f)]
-    [InlineData(3f, 3.5f)]
-    public void ARunnerStandingOnTheRockingDeckRidesItWithoutSlidingOff(float dx, float dz)
-    {
-        using var race = new LevelRace(4);
-        race.World.Step(30);
-        var deck = race.Course.Find("Seesaw/Pivot/Deck")!;
-        var carrier = deck.SceneObject.GetComponent<AttachPlatform>()!;
-        var physics = PhysicsWorld.Of(race.World.Runtime);
-        var pivot = deck.Parent!;
-        var spot = pivot.Position + new Vector3(dx, 0f, dz);
-        Assert.True(physics.Raycast(spot + 2f * Vector3.UnitY, -Vector3.UnitY, 4f, out var top, triggers: QueryTriggers.Ignore));
-        race.Player.Transform.Position = top.Point + new Vector3(0f, 0.05f, 0f);
-        var body = race.Player.GetComponent<Rigidbody>()!;
-        var worst = 0f;
-        var carried = false;
-
-        // Several legs of the rocking, with nobody at the stick.
-        for (var frame = 0; frame < LevelRace.Frames(6); frame++)
-        {
-            race.World.Step(1);
-            var at = race.Player.Transform.Position;
-            var surface = pivot.TransformPoint(pivot.InverseTransformPoint(at) with { Y = 0f }).Y;
-            Assert.True(at.Y > surface - 0.3f && at.Y < surface + 0.6f, $"the runner left the deck at frame {frame}: {at}, deck at {surface}");
-            worst = MathF.Max(worst, Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(spot.X, spot.Z)));
-            carried |= carrier.rigidbodies.Contains(body);
-        }
-
-        Assert.True(carried, "the deck never carried the runner");
-        Assert.True(worst < 0.3f, $"the runner slid {worst} from where it stood");
-        Assert.Empty(race.World.Errors);
-    }
 
     /// <summary>
     /// A vanished tile stays gone: a bot line over the thin ice would drop every bot after the first into the water, put

@@ -76,40 +76,6 @@ public class LevelSixRaceTests
         Assert.Empty(race.World.Errors);
     }
 
-    [Theory]
-    [InlineData("LavaCrossing/Raft/Deck", 1.2f, 0f)]
-    [InlineData("LavaCrossing/Raft/Deck", -1.2f, 1.5f)]
-    [InlineData("LavaCrossing/Disc", 2f, 0f)]
-    [InlineData("LavaCrossing/Disc", 0f, -3f)]
-    public void ARunnerStandingOffCentreOnACarrierRidesItWithoutSlidingOff(string platformPath, float dx, float dz)
-    {
-        using var race = new LevelRace(6);
-        var platform = race.Course.Find(platformPath)!;
-        var physics = PhysicsWorld.Of(race.World.Runtime);
-        var spot = platform.Position + new Vector3(dx, 0f, dz);
-        Assert.True(physics.Raycast(spot + 2f * Vector3.UnitY, -Vector3.UnitY, 4f, out var top, triggers: QueryTriggers.Ignore));
-        race.Player.Transform.Position = top.Point + new Vector3(0f, 0.05f, 0f);
-        var radius = MathF.Sqrt(dx * dx + dz * dz);
-        var startRunner = race.Player.Transform.Position;
-        float runnerTravel = 0f, worst = 0f;
-
-        for (var frame = 0; frame < LevelRace.Frames(5); frame++)
-        {
-            race.World.Step(1);
-            var offset = race.Player.Transform.Position - platform.Position;
-            Assert.True(offset.Y > -0.4f && offset.Y < 1.2f, $"the runner left the carrier at frame {frame}: offset {offset}");
-            // The raft slides without turning, so the runner keeps its offset; the disc turns it round its centre.
-            var drift = platformPath.EndsWith("Deck", StringComparison.Ordinal)
-                ? Vector2.Distance(new Vector2(offset.X, offset.Z), new Vector2(dx, dz))
-                : MathF.Abs(new Vector2(offset.X, offset.Z).Length() - radius);
-            worst = MathF.Max(worst, drift);
-            runnerTravel = MathF.Max(runnerTravel, Vector3.Distance(race.Player.Transform.Position, startRunner));
-        }
-
-        Assert.True(worst < 0.3f, $"the runner drifted {worst} from its place on the carrier");
-        Assert.True(runnerTravel > 1f, $"the runner only travelled {runnerTravel}");
-        Assert.Empty(race.World.Errors);
-    }
 
     [Fact]
     public void ThePortalTakesBotsOverTheLastGapAndLightsUp()
