@@ -160,7 +160,6 @@ public class LevelFiveRaceTests
         Assert.Empty(race.World.Errors);
     }
 
-
     private static float AngleBetween(Quaternion a, Quaternion b)
     {
         var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));

@@ -75,7 +75,6 @@ public class LevelFourRaceTests
         Assert.Empty(race.World.Errors);
     }
 
-
     /// <summary>
     /// A vanished tile stays gone: a bot line over the thin ice would drop every bot after the first into the water, put
     /// it back two points earlier and drop it again. Every line keeps to the solid floes.

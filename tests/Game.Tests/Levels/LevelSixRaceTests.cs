@@ -76,7 +76,6 @@ public class LevelSixRaceTests
         Assert.Empty(race.World.Errors);
     }
 
-
     [Fact]
     public void ThePortalTakesBotsOverTheLastGapAndLightsUp()
     {
