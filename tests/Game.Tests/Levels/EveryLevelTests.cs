@@ -6,9 +6,9 @@ using Dashway.TestKit;
 namespace Dashway.Game.Tests.Levels;
 
 /// <summary>
-/// What every shipped level must hold, a row per level (level 1's races, against pinned bot speeds, are its own
-/// tests): it is placed where it is authored, its bot paths are runnable, the autopilot wins it, the bots can finish
-/// it without the player, and a fall anywhere off it puts the player back.
+/// What every shipped level must hold, a row per level: it is placed where it is authored, its bot paths are
+/// runnable, the autopilot wins it, the bots can finish it without the player, a fall anywhere off it puts the player
+/// back, and its carrying platforms hold a runner standing anywhere on them.
 /// </summary>
 public class EveryLevelTests
 {
@@ -106,6 +106,9 @@ public class EveryLevelTests
 
     /// <summary>The racing line is clean: never knocked into the water, a podium place within the level's time.</summary>
     [Theory]
+    [InlineData(1, 1UL, 26.0, 40.0)]
+    [InlineData(1, 7UL, 26.0, 40.0)]
+    [InlineData(1, 12UL, 26.0, 40.0)]
     [InlineData(2, 1UL, 32.0, 48.0)]
     [InlineData(2, 7UL, 32.0, 48.0)]
     [InlineData(2, 12UL, 32.0, 48.0)]
@@ -141,6 +144,7 @@ public class EveryLevelTests
 
     /// <summary>Times are from the race's start, as the game-over panel shows.</summary>
     [Theory]
+    [InlineData(1, 25.0, 60.0)]
     [InlineData(2, 30.0, 75.0)]
     [InlineData(3, 18.0, 83.0)]
     [InlineData(4, 40.0, 85.0)]
