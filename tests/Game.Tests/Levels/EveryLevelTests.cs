@@ -13,6 +13,7 @@ namespace Dashway.Game.Tests.Levels;
 public class EveryLevelTests
 {
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
