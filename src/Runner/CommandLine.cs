@@ -11,6 +11,9 @@ public sealed class RunnerOptions
     public ulong Seed { get; set; } = 1;
     public string? PrefsPath { get; set; }
     public double FrameTime { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Given on the command line: a window then steps by it every frame instead of by the clock.</summary>
+    public bool FixedFrameTime { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
@@ -74,6 +77,7 @@ public static class CommandLine
                         var dt = double.Parse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture);
                         if (!(dt > 0 && dt <= 1)) throw new FormatException("--dt must be between 0 and 1 second");
                         o.FrameTime = dt;
+                        o.FixedFrameTime = true;
                         break;
                     case "--size":
                         var parts = Value().Split('x', 'X');

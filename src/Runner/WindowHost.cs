@@ -36,7 +36,8 @@ public static class WindowHost
             {
                 window.SetTargetFrameRate(runtime.Time.TargetFrameRate);
                 display.SetSize(window.Width, window.Height);
-                var dt = frames == 0 ? 1.0 / 60.0 : window.LastFrameTime;
+                // A given frame time makes a windowed run repeat a headless one frame for frame (and its screenshots).
+                var dt = options.FixedFrameTime ? options.FrameTime : frames == 0 ? 1.0 / 60.0 : window.LastFrameTime;
                 window.BeginFrame();
                 runtime.Step(dt);
                 frames++;

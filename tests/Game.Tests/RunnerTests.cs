@@ -97,5 +97,8 @@ public class RunnerTests
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal((800, 600, true, "a.png", 9UL), (o!.Width, o.Height, o.Fullscreen, o.ScreenshotPath, o.Seed));
+        Assert.False(o.FixedFrameTime);
+        var fixedStep = CommandLine.Parse(new[] { "--dt", "0.05" }, out _);
+        Assert.Equal((0.05, true), (fixedStep!.FrameTime, fixedStep.FixedFrameTime));
     }
 }
