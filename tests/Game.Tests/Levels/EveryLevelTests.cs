@@ -46,6 +46,7 @@ public class EveryLevelTests
     /// </summary>
     [Theory]
     [InlineData(1, false)]
+    [InlineData(2, true)]
     [InlineData(3, true)]
     [InlineData(4, true)]
     [InlineData(5, true)]
@@ -67,6 +68,9 @@ public class EveryLevelTests
         var copy = world.Runtime.Instantiate(library.LoadTemplate($"levels/level{level}"), Vector3.Zero, Quaternion.Identity);
         var paths = copy.GetComponent<level>()!.paths;
         Assert.Equal(5, paths.Count);
+        // A bridge that slides into place once is in place before the first runner reaches it.
+        foreach (var bridge in copy.GetComponentsInChildren<ObjPosChanger>(includeInactive: true))
+            if (!bridge.repeatable) bridge.Transform.LocalPosition = bridge.endPos;
         var physics = PhysicsWorld.Of(world.Runtime);
         var below = obstaclesInLanes ? 0.3f : 0.05f;
 
