@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashway.Engine;
+using Dashway.TestKit;
 
 namespace Dashway.Bench;
 
@@ -57,7 +58,7 @@ public sealed class AnimBench : IBenchmark
         var animators = new Animator[figures];
         for (var i = 0; i < figures; i++)
         {
-            var figure = Figure($"Runner{i}");
+            var figure = RunnerFigure.Build($"Runner{i}");
             figure.Transform.Position = new Vector3(i % 20 * 2f, 0f, i / 20 * 2f);
             animators[i] = new Animator { controller = controller };
             figure.AddComponent(animators[i]);
@@ -112,25 +113,6 @@ public sealed class AnimBench : IBenchmark
         if (systems > 0) report.Add($"{label}: live particles at the end", particles, "");
     }
 
-    /// <summary>The part layout the runner's clips animate.</summary>
-    private static SceneObject Figure(string name)
-    {
-        var root = new SceneObject(name);
-        SceneObject Part(string partName, SceneObject parent)
-        {
-            var o = new SceneObject(partName);
-            o.Transform.SetParent(parent.Transform);
-            return o;
-        }
-        var body = Part("Body", root);
-        var torso = Part("Torso", body);
-        Part("Head", torso);
-        Part("ForearmL", Part("ArmL", torso));
-        Part("ForearmR", Part("ArmR", torso));
-        Part("ShinL", Part("LegL", body));
-        Part("ShinR", Part("LegR", body));
-        return root;
-    }
 
     private static string FindContent()
     {

@@ -32,25 +32,6 @@ public class AnimationContentTests
         Assert.Same(clip, AnimationFiles.Clip(Root, path));
     }
 
-    /// <summary>The part layout the runner's clips animate.</summary>
-    private static SceneObject Figure(string name = "Runner")
-    {
-        var root = new SceneObject(name);
-        SceneObject Part(string partName, SceneObject parent)
-        {
-            var o = new SceneObject(partName);
-            o.Transform.SetParent(parent.Transform);
-            return o;
-        }
-        var body = Part("Body", root);
-        var torso = Part("Torso", body);
-        Part("Head", torso);
-        Part("ForearmL", Part("ArmL", torso));
-        Part("ForearmR", Part("ArmR", torso));
-        Part("ShinL", Part("LegL", body));
-        Part("ShinR", Part("LegR", body));
-        return root;
-    }
 
     [Theory]
     [InlineData("animation/runner", 6.5f)]
@@ -58,7 +39,7 @@ public class AnimationContentTests
     public void ShippedControllersDriveTheRunnerFigure(string path, float runSpeed)
     {
         using var w = new TestWorld(frameTime: 0.05);
-        var figure = Figure();
+        var figure = RunnerFigure.Build();
         var controller = (AnimatorController)new AnimatorControllerReader().Read(Json($"\"{path}\""), typeof(AnimatorController), Context())!;
         var animator = new Animator { controller = controller };
         figure.AddComponent(animator);
@@ -80,7 +61,7 @@ public class AnimationContentTests
     public void TheRunnerLeansByTurnOnItsSecondLayerAndKeepsGroundedForJumps()
     {
         using var w = new TestWorld(frameTime: 0.05);
-        var figure = Figure();
+        var figure = RunnerFigure.Build();
         var animator = new Animator { controller = AnimationFiles.Controller(Root, "animation/runner") };
         figure.AddComponent(animator);
         w.Runtime.Spawn(figure);

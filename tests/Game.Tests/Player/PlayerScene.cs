@@ -80,21 +80,9 @@ internal sealed class PlayerScene : IDisposable
     /// </summary>
     public RunnerParts Runner(Vector3 position, Joystick? joystick = null, bool control = true, float mass = 1f, Camera? camera = null)
     {
-        var root = new SceneObject("Player") { Tag = "Player" };
+        var root = RunnerFigure.Build("Player");
+        root.Tag = "Player";
         root.Transform.Position = position;
-        SceneObject Part(string name, SceneObject parent)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(parent.Transform);
-            return o;
-        }
-        var body = Part("Body", root);
-        var torso = Part("Torso", body);
-        Part("Head", torso);
-        Part("ForearmL", Part("ArmL", torso));
-        Part("ForearmR", Part("ArmR", torso));
-        Part("ShinL", Part("LegL", body));
-        Part("ShinR", Part("LegR", body));
 
         var capsule = new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight / 2f, 0f) };
         var rb = new Rigidbody { Mass = mass };
