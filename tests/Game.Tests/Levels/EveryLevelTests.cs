@@ -276,6 +276,32 @@ public class EveryLevelTests
         Assert.Empty(race.World.Errors);
     }
 
+    /// <summary>Won, a level's Next places the next level and starts its race (level 1 against slow bots, to win it).</summary>
+    [Theory]
+    [InlineData(1, 5f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 0f)]
+    [InlineData(4, 0f)]
+    [InlineData(5, 0f)]
+    public void NextAfterAWonLevelPlacesTheNextOneAndStartsItsRace(int level, float botSpeed)
+    {
+        using var race = new LevelRace(level, botSpeed: botSpeed > 0f ? botSpeed : null);
+        race.Steer();
+        race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, LevelRace.Frames(90), "the victory panel");
+        var firstCopy = LevelManager.levelManager!.currentLevelPrefab;
+
+        race.Click("HUD/VictoryPanel/Next");
+        race.World.Step(2);
+        Assert.False(race.Game.panelVictory!.ActiveSelf);
+        Assert.False(race.World.Runtime.FindObject("HUD/Coming")!.ActiveSelf);
+        Assert.Equal(level, LevelManager.levelManager.currentLevel);
+        Assert.Equal($"Level{level + 1}", LevelManager.levelManager.currentLevelPrefab!.Name);
+        Assert.True(firstCopy!.IsDestroyed);
+        Assert.True(race.Player.ActiveSelf);
+        Assert.True(race.Game.isPlaying);
+        Assert.Empty(race.World.Errors);
+    }
+
     [Fact]
     public void NextAfterTheLastLevelOffersTheRaceAgainAndThatStartsTheLastLevelAgain()
     {

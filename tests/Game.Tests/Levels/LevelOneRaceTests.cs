@@ -52,24 +52,4 @@ public class LevelOneRaceTests
         Assert.False(race.World.Runtime.FindObject("Backdrop")!.ActiveSelf);
         Assert.Empty(race.World.Errors);
     }
-
-    [Fact]
-    public void NextAfterLevelOnePlacesLevelTwoAndStartsItsRace()
-    {
-        using var race = new LevelRace(1, botSpeed: 5f);
-        race.Steer();
-        race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, LevelRace.Frames(60), "the victory panel");
-        var firstCopy = LevelManager.levelManager!.currentLevelPrefab;
-
-        race.Click("HUD/VictoryPanel/Next");
-        race.World.Step(2);
-        Assert.False(race.Game.panelVictory!.ActiveSelf);
-        Assert.False(race.World.Runtime.FindObject("HUD/Coming")!.ActiveSelf);
-        Assert.Equal(1, LevelManager.levelManager.currentLevel);
-        Assert.Equal("Level2", LevelManager.levelManager.currentLevelPrefab!.Name);
-        Assert.True(firstCopy!.IsDestroyed);
-        Assert.True(race.Player.ActiveSelf);
-        Assert.True(race.Game.isPlaying);
-        Assert.Empty(race.World.Errors);
-    }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Dashway.Game.Tests.Levels;
 
-/// <summary>Level 2, the sunset course: its obstacles through a race, and the way on to level 3.</summary>
+/// <summary>Level 2, the sunset course: its obstacles through a race.</summary>
 public class LevelTwoRaceTests
 {
     [Fact]
@@ -40,26 +40,6 @@ public class LevelTwoRaceTests
         Assert.True(ballHigh.Z - ballLow.Z > 5f && ballHigh.X - ballLow.X > 1.5f, $"the ball only went from {ballLow} to {ballHigh}");
         Assert.True(ballLow.X > -7f && ballHigh.X < 0f && ballLow.Z > 84.5f && ballHigh.Z < 97.5f && ballLow.Y > 0.5f,
             $"the ball got out, to {ballLow} .. {ballHigh}");
-        Assert.Empty(race.World.Errors);
-    }
-
-    [Fact]
-    public void NextAfterLevelTwoPlacesLevelThreeAndStartsItsRace()
-    {
-        using var race = new LevelRace(2);
-        race.Steer();
-        race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, LevelRace.Frames(70), "the victory panel");
-        var firstCopy = LevelManager.levelManager!.currentLevelPrefab;
-
-        race.Click("HUD/VictoryPanel/Next");
-        race.World.Step(2);
-        Assert.False(race.Game.panelVictory!.ActiveSelf);
-        Assert.False(race.World.Runtime.FindObject("HUD/Coming")!.ActiveSelf);
-        Assert.Equal(2, LevelManager.levelManager.currentLevel);
-        Assert.Equal("Level3", LevelManager.levelManager.currentLevelPrefab!.Name);
-        Assert.True(firstCopy!.IsDestroyed);
-        Assert.True(race.Player.ActiveSelf);
-        Assert.True(race.Game.isPlaying);
         Assert.Empty(race.World.Errors);
     }
 }
