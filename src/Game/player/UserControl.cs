@@ -10,7 +10,7 @@ namespace Dashway.Game;
 /// The player's side of the runner: joystick to camera-relative moves, the follow camera, checkpoints, hazards, jump
 /// pads and the finish. Needs a <see cref="UserCharacterControll"/> on the same object.
 /// </summary>
-public sealed class UserControl : Behaviour
+public sealed partial class UserControl : Behaviour
 {
     /// <summary>Place badge; the ranking shows, hides and sets it.</summary>
     public Image? raceTag;
@@ -53,11 +53,6 @@ public sealed class UserControl : Behaviour
 
     /// <summary>The finish transform <see cref="distanceConstant"/> was measured to.</summary>
     private Transform? m_MeasuredFinish;
-
-    private static readonly Vector3 FollowOffset = new(0f, 10f, -9f);
-    private static readonly Vector3 FollowAngles = new(33f, 0f, 0f);
-    private static readonly Vector3 SideOffset = new(-15f, 10f, -0.5f);
-    private static readonly Vector3 SideAngles = new(33f, 90f, 0f);
 
     protected override void OnCreate()
     {
@@ -129,28 +124,7 @@ public sealed class UserControl : Behaviour
                 load.currentAmount = distanceConstant > 0f ? (distanceConstant - distanceFinish) * (1000f / distanceConstant) : 1000f;
         }
 
-        if (mainCamera is null || mainCamera.IsDestroyed) return;
-        var cam = mainCamera.Transform;
-        var zone = CamRotateControl.camRotate;
-        if (!zone.camctrl)
-        {
-            camPos = FollowOffset;
-            cam.EulerAngles = FollowAngles;
-        }
-        else if (zone.timePercentage < 0.16f)
-        {
-            Log.Info("2222222222222222", this);
-            zone.timePercentage += zone.timeToArrive > 0f ? Time.FrameTime / zone.timeToArrive : 1f;
-            var f = Mathx.Clamp01(zone.timePercentage);
-            camPos += (SideOffset - camPos) * f;
-            var e = cam.EulerAngles;
-            // Angles come back in 0..360; step along the short way so 359.9 does not swing round to 90.
-            e.X += Mathx.DeltaAngle(e.X, SideAngles.X) * f;
-            e.Y += Mathx.DeltaAngle(e.Y, SideAngles.Y) * f;
-            e.Z += Mathx.DeltaAngle(e.Z, SideAngles.Z) * f;
-            cam.EulerAngles = e;
-        }
-        cam.Position = Transform.Position + camPos;
+        FollowCamera();
     }
 
     protected override void OnTriggerExit(Collider other)
