@@ -14,6 +14,11 @@ public sealed class AutoplayDriver : Behaviour
     /// <summary>Ask the runtime to quit once the race is decided (headless runs).</summary>
     public bool quitWhenDecided;
 
+    /// <summary>A casual player races (one of the bots' paths, late and loose) instead of the racing-line autopilot.</summary>
+    public bool casual;
+
+    private Autopilot? pilot;
+
     private double gateOpenedAt = double.NaN;
     private double finishedAt = double.NaN;
 
@@ -39,10 +44,10 @@ public sealed class AutoplayDriver : Behaviour
     /// </summary>
     public double RaceTime => double.IsNaN(gateOpenedAt) || double.IsNaN(finishedAt) ? 0d : finishedAt - gateOpenedAt;
 
-    public static AutoplayDriver Install(Runtime runtime, bool quitWhenDecided)
+    public static AutoplayDriver Install(Runtime runtime, bool quitWhenDecided, bool casual = false)
     {
         var o = new SceneObject("Autoplay") { PersistAcrossLoads = true };
-        var driver = (AutoplayDriver)o.AddComponent(new AutoplayDriver { quitWhenDecided = quitWhenDecided });
+        var driver = (AutoplayDriver)o.AddComponent(new AutoplayDriver { quitWhenDecided = quitWhenDecided, casual = casual });
         runtime.Spawn(o);
         return driver;
     }
@@ -73,12 +78,22 @@ public sealed class AutoplayDriver : Behaviour
         Pressed = true;
         levels.InstanciatePrefabs(0);
         Level = levels.currentLevel + 1;
-        if (levels.player is { } runner && Runtime.FindComponent<Autopilot>(includeInactive: true) is null)
+        pilot = Runtime.FindComponent<Autopilot>(includeInactive: true);
+        if (levels.player is { } runner && pilot is null)
         {
-            // A level may author the line a good player takes; without one the autopilot runs the first bot path.
-            var path = levels.currentLevelPrefab?.Transform.Find(RacingLineName)?.SceneObject.GetComponent<WaypointPath>()
-                ?? (levels.currentLevelPrefab?.GetComponent<level>()?.paths is { Count: > 0 } paths ? paths[0] : null);
-            runner.AddComponent(new Autopilot { path = path });
+            var placed = levels.currentLevelPrefab?.GetComponent<level>();
+            if (casual && placed is not null)
+            {
+                pilot = Autopilot.Casual(placed, Runtime.Random.Seed);
+            }
+            else
+            {
+                // A level may author the line a good player takes; without one the autopilot runs the first bot path.
+                var path = levels.currentLevelPrefab?.Transform.Find(RacingLineName)?.SceneObject.GetComponent<WaypointPath>()
+                    ?? (placed?.paths is { Count: > 0 } paths ? paths[0] : null);
+                pilot = new Autopilot { path = path };
+            }
+            runner.AddComponent(pilot);
         }
     }
 
@@ -102,6 +117,14 @@ public sealed class AutoplayDriver : Behaviour
         else if (game.panelGameOver is { ActiveSelf: true } || (game.panelGameOver is null && game.gameState == GameController.State.Complete)) Result = "gameover";
         if (Decided && quitWhenDecided) Runtime.RequestQuit();
     }
+
+    /// <summary>
+    /// How the race went for the runner, the same for the same seed: who played ("line" or "casual"), the path it ran,
+    /// its falls and the longest time it was stuck, in seconds.
+    /// </summary>
+    public string PlayerLine() =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"player: autoplay={(casual ? "casual" : "line")} path={pilot?.path?.SceneObject?.Name ?? "none"} falls={pilot?.Falls ?? 0} stuck={pilot?.LongestStuck ?? 0f:0.00}");
 
     /// <summary>The one-line summary of the race, the same for the same seed.</summary>
     public string RaceLine() =>

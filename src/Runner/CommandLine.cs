@@ -23,6 +23,9 @@ public sealed class RunnerOptions
 
     /// <summary>Press Play once the game scene is ready and let the autopilot race.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>With <see cref="Autoplay"/>: a casual player races instead of the racing-line autopilot.</summary>
+    public bool Casual { get; set; }
     public bool Trace { get; set; }
 
     /// <summary>The level to start at, counted from 1.</summary>
@@ -33,7 +36,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: Dashway [--headless] [--scene NAME] [--frames N] [--seed S] [--prefs PATH] [--dt SECONDS]\n" +
-        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase] [--autoplay] [--level K] [--trace]";
+        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase] [--autoplay [casual]] [--level K] [--trace]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -56,7 +59,16 @@ public static class CommandLine
                     case "--headless": o.Headless = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--showcase": o.Showcase = true; break;
-                    case "--autoplay": o.Autoplay = true; break;
+                    case "--autoplay":
+                        o.Autoplay = true;
+                        // The one value it takes is optional: a bare --autoplay is the racing line.
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        {
+                            var who = args[++i];
+                            if (who != "casual") throw new FormatException($"--autoplay takes 'casual' or nothing, not '{who}'");
+                            o.Casual = true;
+                        }
+                        break;
                     case "--trace": o.Trace = true; break;
                     case "--level":
                         var level = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);

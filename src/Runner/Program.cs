@@ -53,13 +53,17 @@ public static class Program
         // The level manager reads the stored level when the game scene is created.
         if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);
-        var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless) : null;
+        var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual) : null;
         if (options.Trace) RaceTrace.Install(runtime);
         if (!runtime.LoadSceneNow(scene)) return 1;
 
         if (!options.Headless) return WindowHost.Run(runtime, options);
         var code = HeadlessHost.Run(runtime, options);
-        if (autoplay is not null) Console.WriteLine(autoplay.RaceLine());
+        if (autoplay is not null)
+        {
+            Console.WriteLine(autoplay.RaceLine());
+            Console.WriteLine(autoplay.PlayerLine());
+        }
         return code;
     }
 

@@ -5,8 +5,10 @@ namespace Dashway.Game;
 /// waypoint of a path, so the run goes through the same camera-relative input a player gives. Without a path of its
 /// own it follows the placed level's first bot path. It lets go of the stick while no race is on, once the path is
 /// done, and while the runner is not in play.
+/// A casual player (<see cref="Casual"/>) is the same thumb, only slower and less sure: the stick moves a reaction
+/// time after what it answers, and the aim wanders a little off the waypoint.
 /// </summary>
-public sealed class Autopilot : Behaviour
+public sealed partial class Autopilot : Behaviour
 {
     public WaypointPath? path;
 
@@ -15,6 +17,15 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>The runner to steer; the player's when empty.</summary>
     public UserControl? runner;
+
+    /// <summary>Seconds from what the runner meets to the stick answering it; 0 steers at once.</summary>
+    public float reactionTime;
+
+    /// <summary>How far the aim wanders off the waypoint, in degrees (its spread); 0 aims straight.</summary>
+    public float steerNoise;
+
+    /// <summary>Seed of the aim's wander: a source of its own, so it leaves the bots' draws as they are.</summary>
+    public ulong noiseSeed = 1;
 
     /// <summary>A move this long within one physics step is a respawn or a teleport, not running.</summary>
     private const float JumpDistance = 3f;
@@ -33,7 +44,11 @@ public sealed class Autopilot : Behaviour
 
     protected override void OnPhysicsStep() => Steer();
 
-    protected override void OnDisabled() => LetGo();
+    protected override void OnDisabled()
+    {
+        LetGo();
+        ClearReaction();
+    }
 
     private void Steer()
     {
@@ -43,6 +58,7 @@ public sealed class Autopilot : Behaviour
         {
             // Out of play: when it is back, it starts from the waypoint nearest ahead of wherever it stands.
             LetGo();
+            ClearReaction();
             hasLastPosition = false;
             current = -1;
             return;
@@ -62,30 +78,32 @@ public sealed class Autopilot : Behaviour
         }
 
         var at = control.Transform.Position;
-        if (hasLastPosition && Flat(at - lastPosition).Length() > JumpDistance) current = -1;
+        var jumped = hasLastPosition && Flat(at - lastPosition).Length() > JumpDistance;
+        if (jumped) current = -1;
         lastPosition = at;
         hasLastPosition = true;
 
         if (current < 0) current = NearestAhead(at);
         if (current < waypoints.Length && Arrived(current, at)) current++;
-        if (current >= waypoints.Length || waypoints[current] is null)
+        var stick = Vector2.Zero;
+        if (current < waypoints.Length && waypoints[current] is not null)
         {
-            LetGo();
-            return;
+            var wish = Flat(waypoints[current].Position - at);
+            var length = wish.Length();
+            if (length >= 1e-4f) stick = StickFor(Wander(wish / length));
         }
 
-        var wish = Flat(waypoints[current].Position - at);
-        var length = wish.Length();
-        if (length < 1e-4f)
+        stick = React(stick);
+        if (stick == Vector2.Zero)
         {
             LetGo();
+            WatchProgress(control, at, false, jumped);
             return;
         }
-        wish /= length;
-
         if (driving != control.joystick) LetGo();
         driving = control.joystick;
-        driving.Drive(StickFor(wish));
+        driving.Drive(stick);
+        WatchProgress(control, at, true, jumped);
     }
 
     /// <summary>The path to follow: our own, else the placed level's first, else the level template's first.</summary>

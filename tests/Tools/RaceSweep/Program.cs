@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Dashway.RaceSweep;
+
+/// <summary>
+/// Races every level headless on many seeds, a game process per race (several at once), and prints per level the
+/// player's win rate, its falls per race and the longest it was stuck, as a table for docs/levels.md.
+/// Usage: RaceSweep [--autoplay casual|line] [--seeds N] [--from S] [--levels A-B] [--jobs J] [--each]
+/// </summary>
+public static partial class Program
+{
+    private const int FrameBudget = 12000;
+
+    public static int Main(string[] args)
+    {
+        var who = "casual";
+        var seeds = 20;
+        var from = 1;
+        int first = 1, last = 6;
+        var jobs = Math.Max(1, Environment.ProcessorCount - 2);
+        var each = false;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--autoplay": who = args[++i] is "casual" or "line" ? args[i] : throw new FormatException("--autoplay takes casual or line"); break;
+                    case "--seeds": seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--from": from = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--each": each = true; break;
+                    case "--levels":
+                        var range = args[++i].Split('-');
+                        first = int.Parse(range[0], CultureInfo.InvariantCulture);
+                        last = int.Parse(range[^1], CultureInfo.InvariantCulture);
+                        break;
+                    default: throw new FormatException($"unknown option '{args[i]}'");
+                }
+            }
+        }
+        catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            Console.Error.WriteLine($"RaceSweep: {e.Message}");
+            return 2;
+        }
+
+        var game = Path.Combine(AppContext.BaseDirectory, "Dashway.dll");
+        var prefs = Directory.CreateTempSubdirectory("dashway-sweep-");
+        var results = new ConcurrentDictionary<(int Level, int Seed), Race>();
+        var work = new List<(int Level, int Seed)>();
+        for (var level = first; level <= last; level++)
+            for (var s = from; s < from + seeds; s++) work.Add((level, s));
+        try
+        {
+            Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, item =>
+                results[item] = RunOne(game, prefs.FullName, who, item.Level, item.Seed));
+        }
+        finally
+        {
+            prefs.Delete(recursive: true);
+        }
+
+        if (each)
+            foreach (var item in work)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {item.Level} seed {item.Seed}: {results[item]}"));
+
+        Console.WriteLine($"| Level | Wins ({who}, {seeds} seeds) | Win rate | Falls per race | Longest stuck (s) | Mean winning time (s) |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        var failed = false;
+        for (var level = first; level <= last; level++)
+        {
+            int wins = 0, falls = 0;
+            var stuck = 0.0;
+            var times = 0.0;
+            for (var s = from; s < from + seeds; s++)
+            {
+                var r = results[(level, s)];
+                failed |= r.Error is not null;
+                if (r.Won)
+                {
+                    wins++;
+                    times += r.Time;
+                }
+                falls += r.Falls;
+                stuck = Math.Max(stuck, r.Stuck);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {level} | {wins}/{seeds} | {100.0 * wins / seeds:0}% | {(double)falls / seeds:0.00} | {stuck:0.00} | {(wins > 0 ? (times / wins).ToString("0.0", CultureInfo.InvariantCulture) : "-")} |"));
+        }
+        return failed ? 1 : 0;
+    }
+
+    private static Race RunOne(string game, string prefsDir, string who, int level, int seed)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { game, "--headless", "--autoplay" }) start.ArgumentList.Add(a);
+        if (who == "casual") start.ArgumentList.Add("casual");
+        foreach (var a in new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
+                     "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture), "--prefs", Path.Combine(prefsDir, $"{level}-{seed}.json") })
+            start.ArgumentList.Add(a);
+        start.Environment["DASHWAY_AUDIO"] = "off";
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var race = RaceLine().Match(output);
+        var player = PlayerLine().Match(output);
+        if (!race.Success || !player.Success)
+            return new Race(false, 0, 0, 0, 0, $"exit {process.ExitCode}: {errors.Result.Trim()}");
+        return new Race(race.Groups[1].Value == "victory",
+            int.Parse(race.Groups[2].Value, CultureInfo.InvariantCulture),
+            double.Parse(race.Groups[3].Value, CultureInfo.InvariantCulture),
+            int.Parse(player.Groups[2].Value, CultureInfo.InvariantCulture),
+            double.Parse(player.Groups[3].Value, CultureInfo.InvariantCulture), null, player.Groups[1].Value);
+    }
+
+    [GeneratedRegex(@"^race: level=\d+ result=(\w+) place=(\d+) time=(-?[\d.]+)", RegexOptions.Multiline)]
+    private static partial Regex RaceLine();
+
+    [GeneratedRegex(@"^player: autoplay=\w+ path=(\S+) falls=(\d+) stuck=([\d.]+)", RegexOptions.Multiline)]
+    private static partial Regex PlayerLine();
+
+    private sealed record Race(bool Won, int Place, double Time, int Falls, double Stuck, string? Error, string Path = "")
+    {
+        public override string ToString() => Error ?? string.Create(CultureInfo.InvariantCulture,
+            $"{(Won ? "won" : "lost")} place={Place} time={Time:0.00} falls={Falls} stuck={Stuck:0.00} path={Path}");
+    }
+}
