@@ -10,10 +10,10 @@ public sealed partial class Autopilot
     public const float CasualReaction = 0.2f;
 
     /// <summary>How far a casual player's aim wanders, in degrees.</summary>
-    public const float CasualNoise = 12f;
+    public const float CasualNoise = 8f;
 
     /// <summary>How long the aim's wander takes to turn round, in seconds.</summary>
-    private const float WanderTime = 0.6f;
+    private const float WanderTime = 0.4f;
 
     /// <summary>
     /// The runner is stuck while it takes longer than a moment to gain this much ground along the path (the
