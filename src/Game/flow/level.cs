@@ -17,9 +17,19 @@ public sealed class level : Behaviour
     public int counter;
     public int random;
 
+    /// <summary>The slowest and fastest speed a bot draws on this level (whole units per second, both included).</summary>
+    public int botSpeedMin = Waypoints.SlowestSpeed;
+    public int botSpeedMax = Waypoints.FastestSpeed;
+
     protected override void OnCreate()
     {
         lvl = this;
+        if (botSpeedMin < 1 || botSpeedMax < botSpeedMin)
+        {
+            Log.Warning($"The bot speeds {botSpeedMin} to {botSpeedMax} are not a range of positive speeds; bots run at {Waypoints.SlowestSpeed} to {Waypoints.FastestSpeed}.", this);
+            botSpeedMin = Waypoints.SlowestSpeed;
+            botSpeedMax = Waypoints.FastestSpeed;
+        }
         HandOutPaths();
     }
 

@@ -16,10 +16,11 @@ public sealed partial class Autopilot
     private const float WanderTime = 0.4f;
 
     /// <summary>
-    /// The runner is stuck while it takes longer than a moment to gain this much ground along the path (the
-    /// direction of the leg it is on) with the stick held.
+    /// The runner is stuck while it takes longer than a moment to get this much further along its path (see
+    /// <see cref="AlongPath"/>) with the stick held.
     /// </summary>
     public const float StuckDistance = 1f;
+
 
     private static readonly float WanderKeep = MathF.Exp(-TimeState.FixedStep / WanderTime);
     private static readonly float WanderKick = MathF.Sqrt(3f * (1f - WanderKeep * WanderKeep));
@@ -29,7 +30,8 @@ public sealed partial class Autopilot
     private Rng? wobble;
     private float wander;
 
-    private Vector3 progressFrom;
+    private float progressFrom;
+    private float[] pathLengths = Array.Empty<float>();
     private float stuckFor;
     private bool watching;
 
@@ -107,14 +109,15 @@ public sealed partial class Autopilot
         if (!running || jumped || !watching)
         {
             // A fall or a teleport starts the count again: the fall is counted as such, not as being stuck.
-            progressFrom = at;
+            progressFrom = running ? AlongPath(at) : 0f;
             stuckFor = 0f;
             watching = running;
             return;
         }
-        if (Vector3.Dot(Flat(at - progressFrom), CourseDirection(at)) >= StuckDistance)
+        var along = AlongPath(at);
+        if (along - progressFrom >= StuckDistance)
         {
-            progressFrom = at;
+            progressFrom = along;
             stuckFor = 0f;
             return;
         }
@@ -122,19 +125,26 @@ public sealed partial class Autopilot
         if (stuckFor > LongestStuck) LongestStuck = stuckFor;
     }
 
-    /// <summary>Along the leg into the waypoint being steered for (toward it from the runner on the first).</summary>
-    private Vector3 CourseDirection(Vector3 at)
+    /// <summary>
+    /// How far along the path the runner is: the length of the path up to the waypoint before the one steered for,
+    /// plus the runner's way along the leg from there (so a path that weaves from side to side counts as it runs).
+    /// </summary>
+    private float AlongPath(Vector3 at)
     {
-        var to = waypoints[current].Position;
-        var from = current > 0 && waypoints[current - 1] is { } previous ? previous.Position : at;
-        var leg = Flat(to - from);
-        var length = leg.Length();
-        if (length < 1e-4f)
+        if (pathLengths.Length != waypoints.Length)
         {
-            leg = Flat(to - at);
-            length = leg.Length();
+            pathLengths = new float[waypoints.Length];
+            for (var i = 1; i < waypoints.Length; i++)
+                pathLengths[i] = pathLengths[i - 1]
+                    + (waypoints[i] is { } b && waypoints[i - 1] is { } a ? Flat(b.Position - a.Position).Length() : 0f);
         }
-        return length < 1e-4f ? Vector3.Zero : leg / length;
+        var to = waypoints[current];
+        if (current == 0 || waypoints[current - 1] is not { } from) return pathLengths[current] - Flat(to.Position - at).Length();
+        var leg = Flat(to.Position - from.Position);
+        var length = leg.Length();
+        if (length < 1e-4f) return pathLengths[current];
+        var along = Vector3.Dot(Flat(at - from.Position), leg / length);
+        return pathLengths[current - 1] + Math.Clamp(along, 0f, length);
     }
 
     protected override void OnCollisionBegin(Collision collision)

@@ -73,6 +73,7 @@ public sealed partial class Autopilot : Behaviour
         if (route != following)
         {
             following = route;
+            pathLengths = Array.Empty<float>();
             waypoints = route.waypoints;
             current = -1;
         }

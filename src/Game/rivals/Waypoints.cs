@@ -36,6 +36,9 @@ public sealed class Waypoints : Behaviour
     public bool move;
 
     public const int MaxRecordedBots = 3;
+
+    /// <summary>The speeds a bot draws from unless its level sets its own range.</summary>
+    public const int SlowestSpeed = 5, FastestSpeed = 8;
     public const float JumpPadForce = 700f;
 
     protected override void OnFirstFrame() => StartUp();
@@ -48,7 +51,7 @@ public sealed class Waypoints : Behaviour
     {
         move = true;
         player = SceneObject;
-        speed = Runtime.Random.Range(5, 9);
+        speed = DrawSpeed();
         // Without a path (a level that lists none) the bot keeps its place and nothing is followed.
         waypoints = path is { waypoints: { } points } ? points : Array.Empty<Transform>();
         anim ??= GetComponent<Animator>();
@@ -127,6 +130,13 @@ public sealed class Waypoints : Behaviour
     public void Direction()
     {
         GetComponent<Rigidbody>()?.AddForce(Vector3.UnitX, ForceMode.Impulse);
+    }
+
+    /// <summary>A whole speed from the current level's range (the level puts a bad range right when it is made).</summary>
+    private float DrawSpeed()
+    {
+        var level = LevelManager.levelManager?.curretLevelId;
+        return level is null ? Runtime.Random.Range(SlowestSpeed, FastestSpeed + 1) : Runtime.Random.Range(level.botSpeedMin, level.botSpeedMax + 1);
     }
 
     private static Transform? Finish() => LevelManager.levelManager?.curretLevelId?.finish;
