@@ -14,6 +14,7 @@ public abstract class Collider : Behaviour
     [Authored] private Vector3 center;
     [Authored] private float friction = 0.6f;
     [Authored] private float bounciness;
+    [Authored] private float sideFriction = -1f;
 
     /// <summary>A trigger reports enter and exit and has no contact response.</summary>
     public bool IsTrigger
@@ -48,6 +49,24 @@ public abstract class Collider : Behaviour
             value = MathF.Max(0f, value);
             if (friction == value) return;
             friction = value;
+            world?.MaterialChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Friction of this collider's contacts with steep surfaces (walls, box sides, edges, anything more than
+    /// <see cref="PhysicsWorld.SideContactSlope"/> off level), whatever the other side's friction; negative: the
+    /// ordinary <see cref="Friction"/>. A body that steers itself along walls takes 0, so it slides round corners
+    /// instead of sticking to them, and still grips the floor it stands on.
+    /// </summary>
+    public float SideFriction
+    {
+        get => sideFriction;
+        set
+        {
+            if (!float.IsFinite(value)) value = -1f;
+            if (sideFriction == value) return;
+            sideFriction = value;
             world?.MaterialChanged(this);
         }
     }
@@ -142,6 +161,7 @@ public abstract class Collider : Behaviour
     internal bool geometryDirty;
     internal bool materialDirty;
     internal bool shapeIsTrigger;
+    internal bool inSideList;
     internal Vector3 builtScale;
     internal Vector3 builtOffset;             // relative to the body's object, in its unscaled frame
     internal Quaternion builtRotation = Quaternion.Identity;

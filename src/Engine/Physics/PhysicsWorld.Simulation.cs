@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         if (!owners.TryGetValue(data.Key.Key1, out var c1) || !owners.TryGetValue(data.Key.Key2, out var c2)) return;
         // Per collider materials: Jitter itself would take the larger of the two bodies' values.
-        data.Friction = CombineFriction(c1, c2);
+        data.Friction = ContactFriction(c1, c2, ref data);
         data.Restitution = CombineBounciness(c1, c2);
         if (contacts.Contains(c1, c2)) return;
 

@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     private readonly List<Rigidbody> kinematics = new();
     private readonly List<Rigidbody> forces = new();
     private readonly List<Collider> triggers = new();
+    // Colliders on bodies whose steep contacts take their own friction; their contacts are refreshed every step.
+    private readonly List<Collider> sideFrictions = new();
     private readonly Dictionary<ulong, Collider> owners = new();
     private readonly ContactBook contacts = new(triggers: false, graceSteps: 3, prepared: 128);
     private readonly ContactBook overlaps = new(triggers: true, graceSteps: 0, prepared: 64);
@@ -64,6 +66,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         world.DynamicTree.Filter = PairFilter;
         onBegin = OnBegin;
         onEnd = OnEnd;
+        // Between steps a contact's points are not marked in use yet; after detection, before solving, they are.
+        world.PreSubStep += RefreshSideFrictions;
         rayPre = AcceptProxy;
         sweepPre = AcceptProxy;
     }
@@ -633,6 +637,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         }
         owners[c.shape.ShapeId] = c;
         if (c.shapeIsTrigger) triggers.Add(c);
+        TrackSideFriction(c);
     }
 
     /// <summary>Takes the collider's shape out of the world; every pair it was part of ends.</summary>
@@ -643,6 +648,11 @@ public sealed partial class PhysicsWorld : IEngineModule
         overlaps.RemoveAll(c);
         owners.Remove(c.shape.ShapeId);
         if (c.shapeIsTrigger) triggers.Remove(c);
+        if (c.inSideList)
+        {
+            sideFrictions.Remove(c);
+            c.inSideList = false;
+        }
         if (c.staticBody is { } body)
         {
             if (body.IsValid)
@@ -690,43 +700,6 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         c.materialDirty = true;
         MarkDirty(c.node!);
-    }
-
-    /// <summary>Contacts that already exist take the new friction and bounciness too.</summary>
-    private void UpdateMaterials(Collider c)
-    {
-        c.materialDirty = false;
-        UpdateBodyBounciness(c);
-        var shape = c.shape;
-        var body = shape?.RigidBody;
-        if (shape is null || body is null) return;
-        var id = shape.ShapeId;
-        foreach (var arbiter in body.Contacts)
-        {
-            ref var data = ref arbiter.Handle.Data;
-            var otherId = data.Key.Key1 == id ? data.Key.Key2 : data.Key.Key2 == id ? data.Key.Key1 : 0UL;
-            if (otherId == 0UL || !owners.TryGetValue(otherId, out var other)) continue;
-            data.Friction = CombineFriction(c, other);
-            data.Restitution = CombineBounciness(c, other);
-        }
-    }
-
-    private static float CombineFriction(Collider a, Collider b) => 0.5f * (a.Friction + b.Friction);
-    // Jitter fixes a contact's bounce when the contact is made, from the larger of the two bodies' values, before any
-    // callback could change it; so bounciness combines by the larger value, and a body carries its bounciest collider's.
-    private static float CombineBounciness(Collider a, Collider b) => MathF.Max(a.Bounciness, b.Bounciness);
-
-    private static void UpdateBodyBounciness(Collider c)
-    {
-        if (c.staticBody is { } body) body.Restitution = c.Bounciness;
-        else if (c.attached is { body: { } owner } rb)
-        {
-            var most = 0f;
-            for (var i = 0; i < rb.colliders.Count; i++) most = MathF.Max(most, rb.colliders[i].Bounciness);
-            owner.Restitution = most;
-            rb.bounciness = most;
-            UpdateCcd(rb);
-        }
     }
 
     // Trigger shapes never make contacts; their overlaps are found by queries after each step.

@@ -111,8 +111,10 @@ public sealed class LevelManager : Behaviour
         }
 
         PlaceCurrent();
+        // Every race starts from the pen behind a closed gate, whichever button started it.
+        if (OpenDoor.openDoor is { } gate) gate.Rearm();
         player?.SetActive(true);
-        if (OpenDoor.openDoor is { } gate) gate.door = 0;
+        player?.GetComponent<UserControl>()?.PlaceAtStart();
         GameController.data?.StartPlay();
         BotsController.bot?.TryStart();
         SyncCoins();

@@ -30,6 +30,22 @@ public sealed class OpenDoor : Behaviour
         }
     }
 
+    /// <summary>
+    /// Arms the gate for the next race: the course closes at once (bots must not run between the button and the
+    /// countdown) and the barrier stands in its closed pose again, so the pen holds the player too.
+    /// </summary>
+    public void Rearm()
+    {
+        door = 0;
+        open = false;
+        countdown++;
+        if (GetComponent<LegacyAnimation>() is { clip: { } opening } gate)
+        {
+            gate.Stop();
+            gate.Sample(opening, 0f);
+        }
+    }
+
     public void StartGame()
     {
         Runtime.FindComponent<AudioManager>()?.Play("StartCount");

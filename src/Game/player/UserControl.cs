@@ -86,9 +86,11 @@ public sealed partial class UserControl : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        var h = joystick is null ? 0f : joystick.Horizontal;
-        var v = joystick is null ? 0f : joystick.Vertical;
-        var crouch = InputState.Of(Runtime).IsDown(Key.C);
+        // The stick only counts in a race: on the start screen and the end panels the runner stands.
+        var racing = GameController.data is not { isPlaying: false };
+        var h = joystick is null || !racing ? 0f : joystick.Horizontal;
+        var v = joystick is null || !racing ? 0f : joystick.Vertical;
+        var crouch = racing && InputState.Of(Runtime).IsDown(Key.C);
 
         Vector3 move;
         if (m_Cam is not null && !m_Cam.SceneObject.IsDestroyed)
@@ -193,6 +195,27 @@ public sealed partial class UserControl : Behaviour
         Transform.Position = posTrigger;
         ParticleController.particleController?.ParticlePlay(0, Transform);
         Sounds()?.Play("Checkpoint");
+    }
+
+    /// <summary>
+    /// Stands the runner still at its start pose, facing down the course, with the start as its respawn point: a
+    /// checkpoint of the last race must not hand the next one a place past the gate.
+    /// </summary>
+    public void PlaceAtStart()
+    {
+        posTrigger = posStart;
+        rotTrigger = rotStart;
+        // One already standing there (the first race) keeps the footing physics settled it on.
+        if (Vector3.DistanceSquared(Transform.Position, posStart) > 0.05f * 0.05f || MathF.Abs(Quaternion.Dot(Transform.Rotation, rotStart)) < 0.9999f)
+        {
+            Transform.Position = posStart;
+            Transform.Rotation = rotStart;
+        }
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
     }
 
     public void Reset()

@@ -7,10 +7,10 @@ public class AuthoringTests
     // The names scene files use; renaming one breaks every level that sets it.
     [Theory]
     [InlineData(typeof(Rigidbody), "mass, drag, angularDrag, useGravity, isKinematic, freezePositionX, freezePositionY, freezePositionZ, freezeRotationX, freezeRotationY, freezeRotationZ, collisionDetection, canSleep")]
-    [InlineData(typeof(BoxCollider), "isTrigger, center, friction, bounciness, size")]
-    [InlineData(typeof(SphereCollider), "isTrigger, center, friction, bounciness, radius")]
-    [InlineData(typeof(CapsuleCollider), "isTrigger, center, friction, bounciness, radius, height, direction")]
-    [InlineData(typeof(CylinderCollider), "isTrigger, center, friction, bounciness, radius, height, direction")]
+    [InlineData(typeof(BoxCollider), "isTrigger, center, friction, bounciness, sideFriction, size")]
+    [InlineData(typeof(SphereCollider), "isTrigger, center, friction, bounciness, sideFriction, radius")]
+    [InlineData(typeof(CapsuleCollider), "isTrigger, center, friction, bounciness, sideFriction, radius, height, direction")]
+    [InlineData(typeof(CylinderCollider), "isTrigger, center, friction, bounciness, sideFriction, radius, height, direction")]
     public void AuthoredFieldsAreTheOnesScenesSet(Type type, string names)
     {
         Assert.Equal(names, string.Join(", ", AuthoredFields.Of(type).Select(f => f.Name)));

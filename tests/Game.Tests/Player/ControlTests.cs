@@ -144,6 +144,8 @@ public class ControlTests
             g.panelGameOver = scene.Inactive("PanelGameOver");
             g.UIcamera = uiCamera;
             g.joystick = joystick;
+            // A race is on: the stick moves the runner only then.
+            g.isPlaying = true;
         });
         var levels = scene.Levels(new Vector3(0f, 0f, 30f));
         levels.sumPoint = 100;

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Dashway.Engine;
+using Dashway.Game.Tests.Levels;
+using Dashway.TestKit;
+
+namespace Dashway.Game.Tests.Player;
+
+/// <summary>
+/// The shipped runner with the stick held one way, against fixed scenery: it slides round box corners and along walls
+/// instead of standing stuck against them.
+/// </summary>
+public class SlideTests
+{
+    private const double FrameTime = 1.0 / 60.0;
+
+    private sealed class Yard : IDisposable
+    {
+        public Yard()
+        {
+            PlayerScene.ResetStatics();
+            World = new TestWorld(content: LevelRace.NewLibrary(), frameTime: FrameTime);
+            Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f));
+        }
+
+        public TestWorld World { get; }
+        public SceneObject Runner { get; private set; } = null!;
+        public MoveDriver Driver { get; private set; } = null!;
+
+        public void Box(string name, Vector3 center, Vector3 size, float yaw = 0f)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = center;
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            o.AddComponent(new BoxCollider { Size = size });
+            World.Runtime.Spawn(o);
+        }
+
+        /// <summary>The game's runner standing at the origin, facing +Z, settled on the floor.</summary>
+        public void Place()
+        {
+            Runner = World.Runtime.Instantiate(LevelRace.NewLibrary().LoadTemplate("prefabs/runner"), Vector3.Zero, Quaternion.Identity);
+            Driver = new MoveDriver { character = Runner.GetComponent<UserCharacterControll>() };
+            Runner.AddComponent(Driver);
+            World.Step(30);
+        }
+
+        public Vector3 At => Runner.Transform.Position;
+
+        public void Dispose() => World.Dispose();
+    }
+
+    /// <summary>
+    /// A 2 x 2 box ahead whose near corner the runner's line clips by <paramref name="overlap"/> of its 0.6 width:
+    /// with the stick held straight on, it is round the box within a second of touching it.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    [InlineData(-0.1f)]
+    [InlineData(-0.25f)]
+    public void HeldIntoABoxCornerTheRunnerSlidesRoundItWithinASecond(float overlap)
+    {
+        using var yard = new Yard();
+        var side = MathF.Sign(overlap);
+        // The box's inner face stands |overlap| inside the runner's 0.3 radius, on the side the sign names.
+        var faceX = side * (0.3f - MathF.Abs(overlap));
+        yard.Box("Box", new Vector3(faceX + side * 1f, 1f, 4f), new Vector3(2f, 2f, 2f));
+        yard.Place();
+        yard.Driver.move = Vector3.UnitZ;
+
+        yard.World.RunUntil(() => yard.At.Z > 3f - 0.35f, 120, "the runner reaching the box");
+        var frames = yard.World.RunUntil(() => yard.At.Z > 5.3f, 300, "the runner getting round the box");
+        Assert.True(frames * FrameTime < 1.0, $"the runner took {frames * FrameTime:0.00} s to get round a corner it clipped by {overlap}");
+        Assert.True(MathF.Sign(-yard.At.X) == side, $"the runner went round the wrong side: {yard.At}");
+    }
+
+    /// <summary>
+    /// A long wall on the right and the stick held into it at an angle: the runner keeps going along it, losing no
+    /// more of its pace than the angle takes (its speed times the angle's cosine, measured against a free run).
+    /// </summary>
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(75f)]
+    public void HeldIntoAWallAtAnAngleTheRunnerSlidesAlongIt(float angle)
+    {
+        using var free = new Yard();
+        free.Place();
+        free.Driver.move = Vector3.UnitZ;
+        free.World.Step(60);
+        var z0 = free.At.Z;
+        free.World.Step(60);
+        var pace = (free.At.Z - z0) / (60 * FrameTime);
+
+        using var yard = new Yard();
+        yard.Box("Wall", new Vector3(1.3f, 1f, 30f), new Vector3(2f, 2f, 70f));
+        yard.Place();
+        var a = angle * MathF.PI / 180f;
+        yard.Driver.move = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+        yard.World.Step(60);
+        var start = yard.At.Z;
+        yard.World.Step(60);
+        var along = (yard.At.Z - start) / (60 * FrameTime);
+        Assert.True(along > 0.9f * pace * MathF.Cos(a), $"along a wall at {angle} degrees the runner made {along:0.00} units a second of its {pace:0.00}");
+        Assert.True(yard.At.X < 0.1f, $"the runner is in the wall at {yard.At}");
+    }
+}
