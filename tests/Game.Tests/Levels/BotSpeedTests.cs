@@ -1,0 +1,54 @@
+using Dashway.Engine;
+
+namespace Dashway.Game.Tests.Levels;
+
+/// <summary>Each level sets how fast its bots run: a whole speed drawn from its own range at every start.</summary>
+public class BotSpeedTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void TheBotsDrawEveryWholeSpeedOfTheirLevelsRangeAndNoOther(int level)
+    {
+        using var race = new LevelRace(level);
+        var (slowest, fastest) = (race.Level.botSpeedMin, race.Level.botSpeedMax);
+        Assert.InRange(slowest, 1, fastest);
+        var seen = new SortedSet<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            foreach (var bot in BotsController.bot!.bots) seen.Add(bot.GetComponent<Waypoints>()!.speed);
+            BotsController.bot!.AllReset();
+        }
+        var expected = new List<float>();
+        for (var s = slowest; s <= fastest; s++) expected.Add(s);
+        Assert.Equal(expected, seen);
+        Assert.Empty(race.World.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, 6)]
+    [InlineData(7, 4)]
+    public void ALevelWhoseSpeedsAreNoRangeSaysSoAndItsBotsRunAtTheUsualSpeeds(int slowest, int fastest)
+    {
+        using var w = new RaceWorld(beforeScene: r =>
+        {
+            var template = r.Templates[0].GetComponent<level>()!;
+            template.botSpeedMin = slowest;
+            template.botSpeedMax = fastest;
+        });
+        w.Levels.InstanciatePrefabs(0);
+        w.Step();
+        Assert.Contains(w.World.Warnings, m => m.Contains($"The bot speeds {slowest} to {fastest} are not a range of positive speeds"));
+        var seen = new SortedSet<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            foreach (var bot in w.Bots) seen.Add(bot.speed);
+            w.Supervisor.AllReset();
+        }
+        Assert.Equal(new[] { 5f, 6f, 7f, 8f }, seen);
+    }
+}
