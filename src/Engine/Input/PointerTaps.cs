@@ -43,6 +43,7 @@ internal sealed unsafe class PointerTaps : IDisposable
                 return null;
             }
             var bits = stackalloc byte[4];
+            for (var i = 0; i < 4; i++) bits[i] = 0;
             bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
             var mask = new X.XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             X.XISelectEvents(d, X.XDefaultRootWindow(d), ref mask, 1);
@@ -74,6 +75,17 @@ internal sealed unsafe class PointerTaps : IDisposable
         return presses;
     }
 
+    /// <summary>Where the pointer is now, in screen pixels.</summary>
+    public bool TryPointer(out System.Numerics.Vector2 screen)
+    {
+        screen = default;
+        if (disposed) return false;
+        var root = X.XDefaultRootWindow(display);
+        if (X.XQueryPointer(display, root, out _, out _, out var x, out var y, out _, out _, out _) == 0) return false;
+        screen = new System.Numerics.Vector2(x, y);
+        return true;
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -101,6 +113,9 @@ internal sealed unsafe class PointerTaps : IDisposable
         [DllImport("libX11.so.6")] public static extern int XNextEvent(IntPtr display, byte* ev);
         [DllImport("libX11.so.6")] public static extern int XGetEventData(IntPtr display, byte* ev);
         [DllImport("libX11.so.6")] public static extern void XFreeEventData(IntPtr display, byte* ev);
+        [DllImport("libX11.so.6")]
+        public static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child,
+            out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
         [DllImport("libXi.so.6")] public static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
         [DllImport("libXi.so.6")] public static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
     }

@@ -47,8 +47,12 @@ public sealed class WindowInput : IInputSource
             tapsTried = true;
             taps = PointerTaps.TryOpen();
         }
-        if (taps is null || taps.TakePresses() == 0) return false;
-        if (RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left) || !RL.Raylib.IsWindowFocused()) return false;
-        return pointer.X >= 0f && pointer.Y >= 0f && pointer.X < RL.Raylib.GetScreenWidth() && pointer.Y < RL.Raylib.GetScreenHeight();
+        if (taps is null || taps.TakePresses() == 0 || RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left)) return false;
+        if (pointer.X < 0f || pointer.Y < 0f || pointer.X >= RL.Raylib.GetScreenWidth() || pointer.Y >= RL.Raylib.GetScreenHeight()) return false;
+        // The press was ours only if the pointer is still where the window last saw it: had it gone over another
+        // window (or left ours), the window's last sighting would be at the edge it crossed.
+        if (!taps.TryPointer(out var screen)) return false;
+        var seen = RL.Raylib.GetWindowPosition() + pointer;
+        return System.Numerics.Vector2.Distance(screen, seen) < 2f;
     }
 }
