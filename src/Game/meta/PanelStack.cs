@@ -10,8 +10,6 @@ namespace Dashway.Game;
 /// </summary>
 public sealed class PanelStack : Behaviour
 {
-    public static PanelStack? panels;
-
     /// <summary>What Escape, P and Start open during a race.</summary>
     public SceneObject? pausePanel;
 
@@ -29,7 +27,6 @@ public sealed class PanelStack : Behaviour
 
     protected override void OnCreate()
     {
-        panels = this;
         pauseButton?.SetActive(false);
     }
 

@@ -21,8 +21,6 @@ public sealed class SettingsMenu : Behaviour
     public const int DefaultMusicVolume = 80;
     public const int DefaultEffectsVolume = 100;
 
-    public static SettingsMenu? settings;
-
     public Slider? musicSlider;
     public Text? musicValue;
     public Slider? effectsSlider;
@@ -54,7 +52,6 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnCreate()
     {
-        settings = this;
         var prefs = Runtime.Prefs;
         musicVolume = ReadInt(prefs, MusicKey, DefaultMusicVolume, 0, MaxVolume);
         effectsVolume = ReadInt(prefs, EffectsKey, DefaultEffectsVolume, 0, MaxVolume);
