@@ -7,8 +7,9 @@ public sealed class WindowInput : IInputSource
 {
     private const float StickDeadZone = 0.15f;
 
-    private PointerTaps? taps;
-    private bool tapsTried;
+    // One connection for the process, as there is one window.
+    private static PointerTaps? taps;
+    private static bool tapsTried;
 
     public void Sample(InputSample into)
     {
