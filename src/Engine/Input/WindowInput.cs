@@ -21,7 +21,9 @@ public sealed class WindowInput : IInputSource
             if (!RL.Raylib.IsKeyDown((RL.KeyboardKey)k) && !into.Tapped.Contains(key)) into.Tapped.Add(key);
         }
         into.Pointer = RL.Raylib.GetMousePosition();
-        into.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || QuickClick(into.Pointer);
+        // Presses are taken every frame, so a press the window did see is never counted again later.
+        var quick = QuickClick(into.Pointer);
+        into.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || quick;
         into.Wheel = RL.Raylib.GetMouseWheelMove();
         var touches = RL.Raylib.GetTouchPointCount();
         for (var i = 0; i < touches; i++)
@@ -48,7 +50,8 @@ public sealed class WindowInput : IInputSource
             tapsTried = true;
             taps = PointerTaps.TryOpen();
         }
-        if (taps is null || taps.TakePresses() == 0 || RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left)) return false;
+        if (taps is null || taps.TakePresses() == 0) return false;
+        if (RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left)) return false;
         if (pointer.X < 0f || pointer.Y < 0f || pointer.X >= RL.Raylib.GetScreenWidth() || pointer.Y >= RL.Raylib.GetScreenHeight()) return false;
         // The press was ours only if the pointer is still where the window last saw it: had it gone over another
         // window (or left ours), the window's last sighting would be at the edge it crossed.
