@@ -25,6 +25,8 @@ public static class GameSetup
     {
         // Headless runs keep track of sound without a device; a window opens the sound device in its first frame.
         AudioModule.Install(runtime, openDevice: !options.Headless);
+        // Before the scene comes up, so the stored full-screen setting sees what the command line asked for.
+        if (options.Fullscreen && !options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Fullscreen = true;
         runtime.Services.Set<ILoadingScreen>(new LoadingScreen(runtime));
         // Nobody watches a headless run: its videos count as watched.
         runtime.Services.Set<IAdsService>(options.Headless ? new ScriptedAds { AutoResult = true } : new SponsorBreakAds(runtime));

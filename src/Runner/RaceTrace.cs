@@ -6,12 +6,14 @@ namespace Dashway.Runner;
 
 /// <summary>
 /// Prints the state of the race twice a second of game time ("trace: t=... state=... player=(x, y, z)"), so that a
-/// person or a test driving the window from outside can follow what happens.
+/// person or a test driving the window from outside can follow what happens; a change of state prints at once (a
+/// paused race runs no game time).
 /// </summary>
 public sealed class RaceTrace : Behaviour
 {
     private const float Period = 0.5f;
     private float next;
+    private GameController.State? shown;
 
     public static void Install(Runtime runtime)
     {
@@ -22,9 +24,11 @@ public sealed class RaceTrace : Behaviour
 
     protected override void OnAfterFrame()
     {
-        if (Time.GameTime < next) return;
+        GameController.State? now = GameController.data is { IsDestroyed: false } game ? game.gameState : null;
+        if (Time.GameTime < next && now == shown) return;
         next = Time.GameTime + Period;
-        var state = GameController.data is { } game && !game.IsDestroyed ? game.gameState.ToString() : "none";
+        shown = now;
+        var state = now?.ToString() ?? "none";
         var player = LevelManager.levelManager is { player: { IsDestroyed: false } runner } ? runner.Transform.Position : default;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"trace: t={Time.GameTime:0.00} state={state} player=({player.X:0.00}, {player.Y:0.00}, {player.Z:0.00})"));

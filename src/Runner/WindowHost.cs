@@ -30,11 +30,18 @@ public static class WindowHost
         {
             Install(runtime);
             var display = Display.Of(runtime);
+            display.Fullscreen |= options.Fullscreen;
+            var fullscreen = options.Fullscreen;
             var input = InputState.Of(runtime);
             var frames = 0;
             while (!window.CloseRequested && !runtime.QuitRequested && (options.Frames is not { } max || frames < max))
             {
                 window.SetTargetFrameRate(runtime.Time.TargetFrameRate);
+                if (display.Fullscreen != fullscreen)
+                {
+                    fullscreen = display.Fullscreen;
+                    window.SetFullscreen(fullscreen);
+                }
                 display.SetSize(window.Width, window.Height);
                 // A given frame time makes a windowed run repeat a headless one frame for frame (and its screenshots).
                 var dt = options.FixedFrameTime ? options.FrameTime : frames == 0 ? 1.0 / 60.0 : window.LastFrameTime;
@@ -45,7 +52,8 @@ public static class WindowHost
                 if (last && options.ScreenshotPath is { } path) Save(window, path);
                 if (input.WasPressed(Key.F12)) Save(window, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
                 window.EndFrame();
-                if (input.WasPressed(Key.F11)) window.ToggleFullscreen();
+                window.DiscardOwnCapture();
+                if (input.WasPressed(Key.F11)) display.Fullscreen = !display.Fullscreen;
             }
             Log.Info($"Window closed after {frames} frames.");
             return 0;

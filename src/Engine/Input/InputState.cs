@@ -27,6 +27,9 @@ public sealed class InputSample
     /// <summary>Left stick, x right and y down as pads report it, each -1..1.</summary>
     public Vector2 LeftStick;
 
+    /// <summary>The pad's Start (menu) button.</summary>
+    public bool GamepadStart;
+
     public void SetKey(Key key, bool down)
     {
         var i = (int)key;
@@ -45,6 +48,9 @@ public sealed class InputSample
         Tapped.Clear();
         Touches.Clear();
         Wheel = 0f;
+        GamepadConnected = false;
+        LeftStick = default;
+        GamepadStart = false;
     }
 }
 
@@ -97,6 +103,9 @@ public sealed class InputState
     public float Wheel => now.Wheel;
     public bool GamepadConnected => now.GamepadConnected;
     public Vector2 GamepadLeftStick => now.LeftStick;
+
+    /// <summary>The pad's Start button went down this frame.</summary>
+    public bool GamepadStartPressed => now.GamepadStart && !before.GamepadStart;
 
     /// <summary>Takes a new sample from <paramref name="source"/>; what was current becomes the previous frame.</summary>
     public void Advance(IInputSource source)

@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputSource
     public bool PointerIsDown { get; private set; }
     public bool GamepadConnected { get; set; }
     public Vector2 LeftStick { get; set; }
+    public bool GamepadStart { get; set; }
     public float Wheel { get; set; }
 
     public void KeyDown(Key key) => held.Add(key);
@@ -54,6 +55,7 @@ public sealed class ScriptedInput : IInputSource
         into.Touches.AddRange(touches);
         into.GamepadConnected = GamepadConnected;
         into.LeftStick = LeftStick;
+        into.GamepadStart = GamepadStart;
         into.Wheel = Wheel;
         Wheel = 0f;
     }

@@ -7,6 +7,10 @@ public sealed class WindowInput : IInputSource
 {
     private const float StickDeadZone = 0.15f;
 
+    // One connection for the process, as there is one window.
+    private static PointerTaps? taps;
+    private static bool tapsTried;
+
     public void Sample(InputSample into)
     {
         foreach (var k in Keys.All)
@@ -17,7 +21,9 @@ public sealed class WindowInput : IInputSource
             if (!RL.Raylib.IsKeyDown((RL.KeyboardKey)k) && !into.Tapped.Contains(key)) into.Tapped.Add(key);
         }
         into.Pointer = RL.Raylib.GetMousePosition();
-        into.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
+        // Presses are taken every frame, so a press the window did see is never counted again later.
+        var quick = QuickClick(into.Pointer);
+        into.PointerDown = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || quick;
         into.Wheel = RL.Raylib.GetMouseWheelMove();
         var touches = RL.Raylib.GetTouchPointCount();
         for (var i = 0; i < touches; i++)
@@ -29,6 +35,28 @@ public sealed class WindowInput : IInputSource
             var y = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY);
             var v = new System.Numerics.Vector2(x, y);
             into.LeftStick = v.Length() < StickDeadZone ? default : v;
+            into.GamepadStart = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
         }
+    }
+
+    /// <summary>
+    /// A click that went down and up since the last frame, which the window's button state never shows: it reads as
+    /// held for this one frame, so it is released (and clicks) in the next.
+    /// </summary>
+    private bool QuickClick(System.Numerics.Vector2 pointer)
+    {
+        if (!tapsTried)
+        {
+            tapsTried = true;
+            taps = PointerTaps.TryOpen();
+        }
+        if (taps is null || taps.TakePresses() == 0) return false;
+        if (RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left)) return false;
+        if (pointer.X < 0f || pointer.Y < 0f || pointer.X >= RL.Raylib.GetScreenWidth() || pointer.Y >= RL.Raylib.GetScreenHeight()) return false;
+        // The press was ours only if the pointer is still where the window last saw it: had it gone over another
+        // window (or left ours), the window's last sighting would be at the edge it crossed.
+        if (!taps.TryPointer(out var screen)) return false;
+        var seen = RL.Raylib.GetWindowPosition() + pointer;
+        return System.Numerics.Vector2.Distance(screen, seen) < 2f;
     }
 }

@@ -95,6 +95,41 @@ public sealed partial class PhysicsWorld
         return !SphereCast(top, radius * 0.95f, axis, grow, out _, layerMask, QueryTriggers.Ignore, ignore);
     }
 
+    /// <summary>
+    /// Whether a walker of <paramref name="radius"/> standing at <paramref name="feet"/> and heading along
+    /// <paramref name="direction"/> (flattened) meets an edge within <paramref name="reach"/> of its side that it can
+    /// step up onto: a steep face ahead at ankle height whose top is level enough to stand on, no more than
+    /// <paramref name="maxStep"/> above the feet, with room above it. <paramref name="rise"/> is the top's height above
+    /// the feet. Triggers and <paramref name="ignore"/> (the walker's own body) do not count.
+    /// </summary>
+    public bool FindStep(Vector3 feet, Vector3 direction, float radius, float maxStep, float reach, out float rise,
+        int layerMask = AllLayers, Component? ignore = null)
+    {
+        rise = 0f;
+        direction.Y = 0f;
+        if (!(maxStep > 0f) || !(radius > 0f) || !Direction(direction, out var ahead)) return false;
+        var ankle = MathF.Min(StepAnkle, 0.25f * maxStep);
+        if (!Raycast(feet + Vector3.UnitY * ankle, ahead, radius + reach, out var face, layerMask, QueryTriggers.Ignore, ignore)) return false;
+        // A slope the walker can climb anyway is no edge.
+        if (MathF.Abs(face.Normal.Y) >= SideContactSlope) return false;
+        var above = feet + ahead * (face.Distance + StepInset) + Vector3.UnitY * (maxStep + StepClearance);
+        if (!Raycast(above, -Vector3.UnitY, maxStep + StepClearance, out var top, layerMask, QueryTriggers.Ignore, ignore)) return false;
+        if (top.Normal.Y < SideContactSlope) return false;
+        var height = top.Point.Y - feet.Y;
+        // Resting bodies sink about a centimetre into what they stand on; a step of exactly maxStep still counts.
+        if (height <= ankle || height > maxStep + StepSink) return false;
+        // Nothing in the way at the new height: a low step in front of a wall is no way on.
+        var body = feet + Vector3.UnitY * (height + radius + StepClearance);
+        if (SphereCast(body, radius * 0.9f, ahead, face.Distance + radius, out _, layerMask, QueryTriggers.Ignore, ignore)) return false;
+        rise = height;
+        return true;
+    }
+
+    private const float StepAnkle = 0.05f;
+    private const float StepInset = 0.1f;
+    private const float StepClearance = 0.05f;
+    private const float StepSink = 0.02f;
+
     private static bool Direction(Vector3 direction, out Vector3 unit)
     {
         var length = direction.Length();

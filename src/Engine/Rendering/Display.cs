@@ -9,6 +9,12 @@ public sealed class Display
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
+    /// <summary>
+    /// Full screen wanted: the window host follows it each frame (and its full-screen key flips it); headless it is
+    /// only remembered.
+    /// </summary>
+    public bool Fullscreen { get; set; }
+
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 
     public void SetSize(int width, int height)

@@ -434,6 +434,21 @@ public sealed class PixelImage
         }
     }
 
+    /// <summary>Reads an image file (PNG and the other formats raylib reads); no window needed. Null when it cannot.</summary>
+    public static PixelImage? Load(string path)
+    {
+        var img = RL.Raylib.LoadImage(path);
+        if (!RL.Raylib.IsImageValid(img)) return null;
+        try
+        {
+            return From(img);
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(img);
+        }
+    }
+
     internal static unsafe PixelImage From(RL.Image img)
     {
         var w = img.Width;

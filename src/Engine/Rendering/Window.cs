@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
@@ -21,9 +22,14 @@ public sealed class WindowSettings
 /// The one window of the process and its GPU device. Every call must come from the thread that opened it; raylib
 /// ignores calls from any other thread without a word.
 /// </summary>
-public sealed class Window : IDisposable
+public sealed unsafe class Window : IDisposable
 {
     private static Window? open;
+
+    // raylib saves a picture of its own on F12, beside ours; it names the file in an info line, so we can take it away.
+    private const string OwnCaptureEnd = "] Screenshot taken successfully";
+    private static string? ownCapture;
+
     private readonly int thread;
     private int targetFrameRate = -1;
     private bool disposed;
@@ -31,7 +37,15 @@ public sealed class Window : IDisposable
     private Window(WindowSettings settings)
     {
         thread = Environment.CurrentManagedThreadId;
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Info);
+            RL.Raylib.SetTraceLogCallback(&OnTrace);
+        }
+        else
+        {
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        }
         var flags = (RL.ConfigFlags)0;
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (settings.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
@@ -96,6 +110,63 @@ public sealed class Window : IDisposable
     }
 
     public void ToggleFullscreen() => RL.Raylib.ToggleBorderlessWindowed();
+
+    public void SetFullscreen(bool on)
+    {
+        if (IsFullscreen != on) ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// Deletes the file raylib writes by itself when F12 goes down, so a screenshot is one file: the one the host
+    /// saves. Call after <see cref="EndFrame"/>, where raylib takes its picture.
+    /// </summary>
+    public void DiscardOwnCapture()
+    {
+        if (ownCapture is not { } path) return;
+        ownCapture = null;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"raylib's own screenshot {path} could not be removed: {e.Message}");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "vsnprintf")]
+    private static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    /// <summary>raylib's log: warnings and errors are printed as raylib prints them; info lines are dropped.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnTrace(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            const int size = 1024;
+            var buffer = stackalloc byte[size];
+            if (VsnPrintf(buffer, size, format, args) < 0) return;
+            var text = Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
+            if ((RL.TraceLogLevel)level >= RL.TraceLogLevel.Warning)
+            {
+                var tag = (RL.TraceLogLevel)level switch
+                {
+                    RL.TraceLogLevel.Warning => "WARNING",
+                    RL.TraceLogLevel.Error => "ERROR",
+                    _ => "FATAL",
+                };
+                Console.WriteLine($"{tag}: {text}");
+                return;
+            }
+            var start = text.IndexOf("SYSTEM: [", StringComparison.Ordinal);
+            if (start == 0 && text.EndsWith(OwnCaptureEnd, StringComparison.Ordinal))
+                ownCapture = text["SYSTEM: [".Length..^OwnCaptureEnd.Length];
+        }
+        catch
+        {
+            // Nothing may leave a native callback.
+        }
+    }
 
     public void SetSize(int width, int height) => RL.Raylib.SetWindowSize(width, height);
 

@@ -29,6 +29,12 @@ public sealed class Joystick : Widget
     public Color baseColor = new(1f, 1f, 1f, 0.22f);
     public Color handleColor = new(1f, 1f, 1f, 0.7f);
 
+    /// <summary>A dark rim around the base and the handle, so the stick reads on a white floor as well as a dark one.</summary>
+    public Color outlineColor = new(0.05f, 0.08f, 0.15f, 0.6f);
+
+    /// <summary>Width of the rim in canvas units; 0 for none.</summary>
+    public float outlineWidth = 4f;
+
     private Vector2 origin;
     private Vector2 drag;
     private bool dragging;
@@ -52,6 +58,9 @@ public sealed class Joystick : Widget
 
     /// <summary>Where the base is, in canvas units (valid while dragging).</summary>
     public Vector2 Origin => origin;
+
+    /// <summary>Not drawn (it still steers): the game hides it when the stick has nothing left to do.</summary>
+    public bool Hidden { get; set; }
 
     /// <summary>Code holds the stick (see <see cref="Drive"/>).</summary>
     public bool IsDriven => isDriven;
@@ -146,11 +155,16 @@ public sealed class Joystick : Widget
 
     internal override void Draw(UIPainter p)
     {
-        if (!dragging && !isDriven && !showWhenIdle) return;
+        if (Hidden || (!dragging && !isDriven && !showWhenIdle)) return;
         var scale = Canvas?.Scale ?? 1f;
         var centre = (dragging ? origin : CanvasRect.Center) * scale;
         var knob = centre + new Vector2(Horizontal, -Vertical) * radius * scale;
+        var rim = outlineWidth * scale;
         p.Circle(centre, radius * scale, baseColor);
+        p.Ring(centre, radius * scale, rim, outlineColor);
+        // A light line just inside the dark rim keeps the edge visible on dark floors too.
+        p.Ring(centre, radius * scale - rim, MathF.Max(1f, rim * 0.5f), handleColor);
         p.Circle(knob, handleRadius * scale, handleColor);
+        p.Ring(knob, handleRadius * scale, rim, outlineColor);
     }
 }

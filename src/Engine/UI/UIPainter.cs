@@ -73,6 +73,15 @@ internal sealed unsafe class UIPainter
         RL.Raylib.DrawCircleSector(centre, radius, 0f, 360f, 48, GraphicsDevice.ToRl(c));
     }
 
+    /// <summary>A circle's outline, <paramref name="width"/> pixels wide inside <paramref name="radius"/>.</summary>
+    public void Ring(Vector2 centre, float radius, float width, Color c)
+    {
+        if (c.A <= 0f || radius <= 0f || width <= 0f) return;
+        EndText();
+        UseTexture(device.WhiteTextureId);
+        RL.Raylib.DrawRing(centre, MathF.Max(0f, radius - width), radius, 0f, 360f, 48, GraphicsDevice.ToRl(c));
+    }
+
     public void Image(Sprite? sprite, Rect dst, Color c, FillMethod method, float fill, int origin, bool clockwise)
     {
         if (c.A <= 0f || dst.Width <= 0f || dst.Height <= 0f) return;

@@ -6,7 +6,7 @@ public sealed class GameController : Behaviour
     public enum State : int
     {
         InGame = 0,
-        /// <summary>Nothing enters it; kept for the saved state numbers.</summary>
+        /// <summary>A race on hold: game time stands still until <see cref="Resume"/>.</summary>
         Paused = 1,
         Complete = 2,
         StartUp = 3,
@@ -37,6 +37,9 @@ public sealed class GameController : Behaviour
 
     public const string GameSceneName = "LevelsScene";
 
+    /// <summary>The time scale in force when the race was paused; an advert may have set it.</summary>
+    private float scaleBeforePause = 1f;
+
     protected override void OnCreate()
     {
         Runtime.Time.TargetFrameRate = 300;
@@ -61,6 +64,7 @@ public sealed class GameController : Behaviour
 
     public void StartPlay()
     {
+        LeavePause();
         gameState = State.InGame;
         isPlaying = true;
 
@@ -70,6 +74,7 @@ public sealed class GameController : Behaviour
         panelGameOver?.SetActive(false);
         UIcamera?.SetActive(false);
         joystick?.SceneObject.SetActive(true);
+        if (joystick is not null) joystick.Hidden = false;
 
         if (countDown is not null)
         {
@@ -85,6 +90,7 @@ public sealed class GameController : Behaviour
 
     public void Complete()
     {
+        LeavePause();
         gameState = State.Complete;
         isPlaying = false;
         OnGameComplete.Invoke();
@@ -112,7 +118,40 @@ public sealed class GameController : Behaviour
         UIcamera?.SetActive(true);
     }
 
-    public void Restart() => Runtime.LoadScene(GameSceneName);
+    public void Restart()
+    {
+        // The time scale outlives the scene: a reload from the pause panel must not start the menu frozen.
+        LeavePause();
+        Runtime.LoadScene(GameSceneName);
+    }
+
+    /// <summary>Holds a race that is being played: state <see cref="State.Paused"/>, game time stopped.</summary>
+    public void Pause()
+    {
+        if (gameState != State.InGame || !isPlaying) return;
+        gameState = State.Paused;
+        scaleBeforePause = Time.Scale;
+        Time.Scale = 0f;
+    }
+
+    /// <summary>Lets a paused race go on where it stood.</summary>
+    public void Resume() => LeavePause();
+
+    private void LeavePause()
+    {
+        if (gameState != State.Paused) return;
+        gameState = State.InGame;
+        // Only a scale still at zero is ours to put back: an advert that ran meanwhile restores its own.
+        if (Time.Scale == 0f) Time.Scale = scaleBeforePause;
+    }
+
+    protected override void OnFrame()
+    {
+        // Once the player is over the line the stick has nothing left to do: its ring goes until the next race.
+        if (joystick is null || joystick.Hidden || !isPlaying) return;
+        if (UserControl.userControl is { } player && PlayersRaceController.race is { } race && race.players.Contains(player.SceneObject))
+            joystick.Hidden = true;
+    }
 
     public void VibCancel()
     {

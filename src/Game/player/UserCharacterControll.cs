@@ -157,6 +157,7 @@ public sealed class UserCharacterControll : Behaviour
         if (move.Length() > 1f) move = Vector3.Normalize(move);
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
+        StepUp();
         move = Mathx.ProjectOnPlane(move, m_GroundNormal);
         m_TurnAmount = MathF.Atan2(move.X, move.Z);
         m_ForwardAmount = move.Z;
@@ -209,6 +210,25 @@ public sealed class UserCharacterControll : Behaviour
                     PhysicsWorld.AllLayers, QueryTriggers.Default, m_Rigidbody))
                 return true;
         return false;
+    }
+
+    /// <summary>Highest edge the runner walks up without a jump: kerbs, deck seams, low plinths.</summary>
+    public const float MaxStepHeight = 0.3f;
+
+    /// <summary>How far beyond its side the runner looks for an edge: a little more than one step of running.</summary>
+    private const float StepReach = 0.2f;
+
+    /// <summary>
+    /// The capsule's round bottom rides over small lips but stops dead at an edge a quarter of its height: a runner
+    /// heading on into one is lifted onto its top, as feet would climb it.
+    /// </summary>
+    private void StepUp()
+    {
+        if (!m_IsGrounded || m_ForwardAmount <= 0.1f || m_Crouching) return;
+        var feet = Transform.Position;
+        if (!PhysicsWorld.Of(Runtime).FindStep(feet, Transform.Forward, m_Capsule!.Radius, MaxStepHeight, StepReach, out var rise,
+                PhysicsWorld.AllLayers, m_Rigidbody)) return;
+        m_Rigidbody!.Position = feet + Vector3.UnitY * (rise + 0.01f);
     }
 
     private void ApplyExtraTurnRotation()

@@ -135,7 +135,8 @@ public sealed partial class UserControl : Behaviour
         {
             Sounds()?.Play("Checkpoint");
             posTrigger = Transform.Position;
-            rotTrigger = Transform.Rotation;
+            // However the runner left the checkpoint (sideways, looking back), a respawn there faces on down the course.
+            rotTrigger = DownTheCourse(other);
         }
         if (Tagged(other, "Finish")) CrossFinish();
     }
@@ -254,6 +255,43 @@ public sealed partial class UserControl : Behaviour
             }
         }
         Reset();
+    }
+
+    private readonly List<Collider> m_Checkpoints = new();
+
+    /// <summary>
+    /// The way on from a checkpoint: toward the next one along the course (the nearest of those nearer the finish),
+    /// or toward the finish after the last. Upright, so a respawn stands straight.
+    /// </summary>
+    private Quaternion DownTheCourse(Collider checkpoint)
+    {
+        var from = checkpoint.Transform.Position;
+        var finish = CurrentFinish();
+        var end = finish?.Position ?? from + Vector3.UnitZ;
+        var target = end;
+        if (finish is not null && LevelManager.levelManager?.currentLevelPrefab is { IsDestroyed: false } placed)
+        {
+            var left = Vector3.DistanceSquared(from, end);
+            var best = float.MaxValue;
+            placed.GetComponentsInChildren(m_Checkpoints);
+            for (var i = 0; i < m_Checkpoints.Count; i++)
+            {
+                var other = m_Checkpoints[i];
+                if (other == checkpoint || !other.SceneObject.CompareTag("CheckPoint")) continue;
+                var at = other.Transform.Position;
+                if (Vector3.DistanceSquared(at, end) >= left) continue;
+                var d = Vector3.DistanceSquared(at, from);
+                if (d < best)
+                {
+                    best = d;
+                    target = at;
+                }
+            }
+            m_Checkpoints.Clear();
+        }
+        var onward = target - from;
+        onward.Y = 0f;
+        return onward.LengthSquared() > 1e-6f ? Rotations.LookRotation(Vector3.Normalize(onward)) : Transform.Rotation;
     }
 
     private Transform? CurrentFinish()

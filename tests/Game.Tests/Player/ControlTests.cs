@@ -27,11 +27,12 @@ public class ControlTests
         {
             runner.Transform.Position = new Vector3(0f, 0f, 10f);
             scene.Step(2);
-            // Leaving backwards: the pose at the moment of leaving counts.
+            // Leaving backwards: the place at the moment of leaving counts, but the respawn faces on down the course
+            // (world +Z without a level).
             runner.Transform.Position = new Vector3(1f, 0f, 8f);
             runner.Transform.EulerAngles = new Vector3(0f, 135f, 0f);
             scene.Step(2);
-            expected = (new Vector3(1f, 0f, 8f), 135f);
+            expected = (new Vector3(1f, 0f, 8f), 0f);
         }
 
         runner.Transform.Position = new Vector3(20f, 1.3f, 0f);

@@ -104,4 +104,31 @@ public class SlideTests
         Assert.True(along > 0.9f * pace * MathF.Cos(a), $"along a wall at {angle} degrees the runner made {along:0.00} units a second of its {pace:0.00}");
         Assert.True(yard.At.X < 0.1f, $"the runner is in the wall at {yard.At}");
     }
+
+    /// <summary>
+    /// A wide step across the way, the stick held straight at it: edges up to 0.3 are walked up within a second of
+    /// reaching them; a higher one stops the runner (it is a wall to a runner that cannot jump).
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, true)]
+    [InlineData(0.25f, true)]
+    [InlineData(0.3f, true)]
+    [InlineData(0.45f, false)]
+    public void TheRunnerStepsUpEdgesUpTo0Point3(float height, bool climbs)
+    {
+        using var yard = new Yard();
+        yard.Box("Step", new Vector3(0f, height / 2f, 8f), new Vector3(10f, height, 6f));
+        yard.Place();
+        yard.Driver.move = Vector3.UnitZ;
+        yard.World.RunUntil(() => yard.At.Z > 5f - 0.6f, 120, "the runner reaching the step");
+        yard.World.Step(60);
+        if (climbs)
+        {
+            Assert.True(yard.At.Y > height - 0.05f && yard.At.Z > 6f, $"the runner did not get up a {height} step: {yard.At}");
+        }
+        else
+        {
+            Assert.True(yard.At.Y < 0.1f && yard.At.Z < 5f, $"the runner got up a {height} step: {yard.At}");
+        }
+    }
 }

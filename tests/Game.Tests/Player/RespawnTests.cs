@@ -1,0 +1,87 @@
+using System.Numerics;
+using Dashway.Engine;
+using Dashway.Game.Tests.Levels;
+
+namespace Dashway.Game.Tests.Player;
+
+/// <summary>
+/// Every checkpoint of every shipped level, left looking back the way the runner came: a fall into the water after
+/// it puts the runner back there facing on down the course (the way the level's racing line goes), with the follow
+/// camera behind it.
+/// </summary>
+public class RespawnTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void ARespawnAtACheckpointFacesDownTheCourse(int level)
+    {
+        using var race = new LevelRace(level);
+        var line = race.RacingLine.waypoints;
+        var placed = race.Level.SceneObject;
+        var checkpoints = placed.GetComponentsInChildren<BoxCollider>().Where(b => b.SceneObject.CompareTag("CheckPoint")).ToArray();
+        var water = placed.GetComponentsInChildren<BoxCollider>().Single(b => b.SceneObject.CompareTag("Ground"));
+        var waterTop = water.Bounds.Max.Y;
+        var camera = race.Player.GetComponent<UserControl>()!.mainCamera!.Transform;
+        Assert.NotEmpty(checkpoints);
+
+        foreach (var checkpoint in checkpoints)
+        {
+            var name = $"level {level} {checkpoint.SceneObject.Name}";
+            var at = checkpoint.Transform.Position;
+            var onward = CourseDirection(line, at, 0f);
+            var back = Rotations.LookRotation(-onward);
+            var ground = at with { Y = checkpoint.Bounds.Min.Y + 0.05f };
+
+            // In, then out on the far side, looking back the way it came.
+            race.Player.Transform.SetPositionAndRotation(ground, back);
+            race.World.Step(2);
+            // Far enough on to be out of the volume even where the line crosses it at a slant.
+            var left = ground + 3f * onward;
+            race.Player.Transform.SetPositionAndRotation(left, back);
+            race.World.Step(2);
+
+            race.Player.Transform.Position = at with { Y = waterTop + 0.3f };
+            race.World.RunUntil(() => race.Player.Transform.Position.Y > waterTop + 3f, 60, $"{name}: the respawn");
+            race.World.Step();
+            Assert.True(Vector3.Distance(race.Player.Transform.Position, left) < 1.5f, $"{name}: respawned at {race.Player.Transform.Position}, left at {left}");
+
+            var facing = Flat(race.Player.Transform.Forward);
+            var ahead = CourseDirection(line, race.Player.Transform.Position, 8f);
+            Assert.True(Vector3.Dot(facing, ahead) > 0.5f, $"{name}: the runner faces {facing}, the racing line goes on {ahead}");
+            var fromCamera = Flat(race.Player.Transform.Position - camera.Position);
+            Assert.True(Vector3.Dot(fromCamera, facing) > 0.5f, $"{name}: the camera looks at the runner along {fromCamera}, the runner faces {facing}");
+        }
+    }
+
+    /// <summary>
+    /// From <paramref name="at"/> toward the first waypoint of the racing line past its nearest one that is at least
+    /// <paramref name="reach"/> away (0: along the line's segment there).
+    /// </summary>
+    private static Vector3 CourseDirection(Transform[] line, Vector3 at, float reach)
+    {
+        var nearest = 0;
+        for (var i = 1; i < line.Length; i++)
+            if (Flat2(line[i].Position - at) < Flat2(line[nearest].Position - at)) nearest = i;
+        if (reach <= 0f)
+        {
+            var from = nearest == line.Length - 1 ? nearest - 1 : nearest;
+            return Flat(line[from + 1].Position - line[from].Position);
+        }
+        for (var j = nearest + 1; j < line.Length; j++)
+            if (Flat2(line[j].Position - at) >= reach * reach) return Flat(line[j].Position - at);
+        return Flat(line[^1].Position - at);
+    }
+
+    private static float Flat2(Vector3 v) => v.X * v.X + v.Z * v.Z;
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
+    }
+}
