@@ -12,12 +12,17 @@ public sealed class PlaceHud : Behaviour
     /// <summary>The tag over the player's runner.</summary>
     public SceneObject? youTag;
 
+    /// <summary>The place badges over the runners: put away while an end screen is up.</summary>
+    public SceneObject? badges;
+
     protected override void OnAfterFrame()
     {
         var game = GameController.data;
         var player = LevelManager.levelManager?.player;
         var playerShown = player is { IsDestroyed: false, ActiveInHierarchy: true };
         var ended = game is not null && (game.panelVictory is { ActiveInHierarchy: true } || game.panelGameOver is { ActiveInHierarchy: true });
+
+        if (badges is not null && badges.ActiveSelf == ended) badges.SetActive(!ended);
 
         if (youTag is not null)
         {
