@@ -39,7 +39,7 @@ public sealed class BadgeLayout : LayoutStep
         var nb = 0;
         for (var i = 0; i < keepClear.Count && nb < MaxBlocked; i++)
         {
-            if (keepClear[i] is { } w && Showing(w)) blocked[nb++] = w.CanvasRect;
+            if (keepClear[i] is { } w && Showing(w)) blocked[nb++] = Footprint(w);
         }
 
         var n = 0;
@@ -73,6 +73,32 @@ public sealed class BadgeLayout : LayoutStep
             anchors[i] = null;
             widgets[i] = null;
         }
+    }
+
+    /// <summary>
+    /// What a widget covers on the canvas: its rectangle, or for a text about the box of its letters, so that a
+    /// big number in a roomy box (the countdown) does not push the badges off their runners.
+    /// </summary>
+    public static Rect Footprint(Widget w)
+    {
+        var r = w.CanvasRect;
+        if (w is not Text t) return r;
+        var size = t.fontSize * t.ContentScale;
+        var width = MathF.Min(r.Width, size * 0.62f * t.text.Length);
+        var height = MathF.Min(r.Height, size);
+        var x = t.align switch
+        {
+            HorizontalAlign.Left => r.X,
+            HorizontalAlign.Right => r.XMax - width,
+            _ => r.X + (r.Width - width) * 0.5f,
+        };
+        var y = t.verticalAlign switch
+        {
+            VerticalAlign.Top => r.Y,
+            VerticalAlign.Bottom => r.YMax - height,
+            _ => r.Y + (r.Height - height) * 0.5f,
+        };
+        return new Rect(x, y, width, height);
     }
 
     private static bool Showing(Widget w) => !w.IsDestroyed && w.ActiveAndEnabled && w.IsShown;
