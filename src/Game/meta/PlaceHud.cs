@@ -29,6 +29,8 @@ public sealed class PlaceHud : Behaviour
             var waiting = game is not null && (game.panelStart is { ActiveInHierarchy: true } || game.countDown is { ActiveInHierarchy: true });
             var show = playerShown && waiting && !ended;
             if (youTag.ActiveSelf != show) youTag.SetActive(show);
+            // While the tag is up it stands for the runner; the place reads large on the HUD.
+            if (show && player!.GetComponent<UserControl>()?.raceTag is { Enabled: true } badge) badge.Enabled = false;
         }
 
         if (place is not null)

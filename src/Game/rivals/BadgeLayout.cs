@@ -105,7 +105,7 @@ public sealed class BadgeLayout : LayoutStep
 
     /// <summary>
     /// Places each rectangle of <paramref name="wanted"/> (earlier ones first) as near to where it is wanted as it
-    /// can go inside <paramref name="area"/> without coming within <paramref name="gap"/> of a rectangle already
+    /// can go (moving down counting twice as far) inside <paramref name="area"/> without coming within <paramref name="gap"/> of a rectangle already
     /// placed or of one in <paramref name="blocked"/>. Only when no such place exists is it left where it was
     /// wanted, pushed inside the area.
     /// </summary>
@@ -141,6 +141,8 @@ public sealed class BadgeLayout : LayoutStep
                     var c = Inside(new Rect(xs[a], ys[b], w.Width, w.Height), area);
                     var dx = c.X - w.X;
                     var dy = c.Y - w.Y;
+                    // Down from its point a badge covers its own runner: going down counts double.
+                    if (dy > 0f) dy *= 2f;
                     var cost = dx * dx + dy * dy;
                     if (cost >= bestCost || !Free(c, placed[..i], blocked, gap)) continue;
                     best = c;

@@ -60,9 +60,10 @@ public class BadgeLayoutTests
         BadgeLayout.Spread(wanted, placed, Screen, [], Gap);
         Assert.Equal(wanted[0], placed[0]);
         Assert.Equal(wanted[1], placed[1]);
-        // The one that had to move went no further than just clear of the first.
+        // The one that had to move went no further than just clear of the first, and not down onto its runner.
         var c = placed[2].Center - wanted[2].Center;
         Assert.InRange(c.Length(), 50f - 0.01f, 50f + 0.01f);
+        Assert.True(c.Y <= 0f, $"moved down by {c.Y}");
     }
 
     /// <summary>How far apart two rectangles are along the axis that separates them most (negative: overlapping).</summary>
