@@ -86,6 +86,9 @@ public class HudLayoutTests
                 var w = badges.GetChild(k).SceneObject.GetComponent<Widget>()!;
                 if (w.ActiveAndEnabled && w.IsShown) shown.Add(w);
             }
+            var below = world.Runtime.FindObject("HUD/Progress")!.GetComponent<Widget>()!.CanvasRect.YMax;
+            foreach (var b in shown)
+                Assert.True(b.CanvasRect.Y >= below, $"frame {frame}: {b.SceneObject.Name} at {b.CanvasRect} is not below the bars");
             seen = Math.Max(seen, shown.Count);
             tagSeen |= shown.Exists(w => w.SceneObject.Name == "You");
             foreach (var name in keep)
