@@ -70,7 +70,7 @@ public sealed partial class PausePlayTests : IDisposable
             Thread.Sleep(1500);
 
             // A click as quick as a tap: down and up between two frames.
-            Xdo("mousemove", "--window", window, "270", "690", "click", "1");
+            Xdo("mousemove", "--window", window, "270", "880", "click", "1");
             WaitFor(() => Traces().Any(t => t.State == "InGame"), game, "the race to start after a quick click on Play");
             Thread.Sleep(1500);
 

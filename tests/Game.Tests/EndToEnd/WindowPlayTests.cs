@@ -59,8 +59,8 @@ public sealed partial class WindowPlayTests
             var window = Xdo(xdotool, display, "search", "--sync", "--name", "^Dashway$").Split('\n')[0].Trim();
             Xdo(xdotool, display, "windowfocus", "--sync", window);
 
-            // The Play button sits in the lower middle of the portrait window; hold it for several frames.
-            Xdo(xdotool, display, "mousemove", "--window", window, "270", "690");
+            // The Play button sits low in the middle of the portrait window; hold it for several frames.
+            Xdo(xdotool, display, "mousemove", "--window", window, "270", "880");
             Xdo(xdotool, display, "mousedown", "1");
             Thread.Sleep(250);
             Xdo(xdotool, display, "mouseup", "1");
