@@ -13,6 +13,7 @@ namespace Dashway.Game.Tests.EndToEnd;
 /// settings, the music slider dragged, and back into the race. Followed through the game's trace lines, its
 /// preference file and the screenshots it saves on F12.
 /// </summary>
+[Collection(WindowPlayCollection.Name)]
 public sealed partial class PausePlayTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

@@ -11,6 +11,7 @@ namespace Dashway.Game.Tests.EndToEnd;
 /// The real game in a window on a virtual display, driven from outside like a player: click Play, hold the up key,
 /// and read the game's trace lines to see the race start and the runner move.
 /// </summary>
+[Collection(WindowPlayCollection.Name)]
 public sealed partial class WindowPlayTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
