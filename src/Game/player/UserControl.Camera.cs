@@ -7,7 +7,39 @@ public sealed partial class UserControl
     private static readonly Vector3 SideOffset = new(-15f, 10f, -0.5f);
     private static readonly Vector3 SideAngles = new(33f, 90f, 0f);
 
-    /// <summary>Keeps the follow camera at its offset from the runner, with the one-time swing to the side view.</summary>
+    /// <summary>Where the camera looks back from: the runner's head, inside its capsule.</summary>
+    private static readonly Vector3 CameraPivot = new(0f, 1.5f, 0f);
+
+    /// <summary>
+    /// The camera's room: more than the corners of its near plane reach, less than the runner's capsule is wide, so the
+    /// cast never starts in a wall the runner leans on.
+    /// </summary>
+    private const float CameraRadius = 0.28f;
+
+    /// <summary>Closest the camera comes to the head when scenery crowds it.</summary>
+    private const float CameraMinReach = 0.8f;
+
+    /// <summary>How fast a pulled-in camera eases back out once clear (per second, exponential).</summary>
+    private const float CameraEaseOut = 3f;
+
+    /// <summary>How far from the head the camera sits now; it pulls in at once and eases back to the wanted pose.</summary>
+    private float m_CamReach = float.PositiveInfinity;
+
+    private static readonly Predicate<Collider> SceneryOnly = IsScenery;
+
+    /// <summary>The course's drawn parts that stand still or move without a body: walls, frames, racks, decks.</summary>
+    private readonly List<MeshRenderer> m_Scenery = new();
+    private readonly List<MeshRenderer> m_SceneryScratch = new();
+
+    /// <summary>The level copy <see cref="m_Scenery"/> was gathered for.</summary>
+    private SceneObject? m_SceneryOf;
+    private bool m_SceneryGathered;
+
+    /// <summary>
+    /// Keeps the follow camera at its offset from the runner, with the one-time swing to the side view. That pose is
+    /// what the camera wants; when scenery stands between it and the runner's head it comes in along the line to the
+    /// head, short of what it would meet, and eases back out when clear.
+    /// </summary>
     private void FollowCamera()
     {
         if (mainCamera is null || mainCamera.IsDestroyed) return;
@@ -31,6 +63,82 @@ public sealed partial class UserControl
             e.Z += Mathx.DeltaAngle(e.Z, SideAngles.Z) * f;
             cam.EulerAngles = e;
         }
-        cam.Position = Transform.Position + camPos;
+        cam.Position = ClearCameraPosition(Transform.Position + camPos);
+        SeeThroughOccluders(cam.Position);
     }
+
+    /// <summary>The runner is gone: the next race starts with the camera out at its wanted pose and nothing faded.</summary>
+    private void ReleaseCamera()
+    {
+        m_CamReach = float.PositiveInfinity;
+        ClearSeeThrough();
+    }
+
+    /// <summary>The wanted camera position, or the nearest point on its line to the head that scenery leaves free.</summary>
+    private Vector3 ClearCameraPosition(Vector3 wanted)
+    {
+        var head = Transform.Position + CameraPivot;
+        var back = wanted - head;
+        var distance = back.Length();
+        if (!(distance > CameraMinReach) || !float.IsFinite(distance)) return wanted;
+        var dir = back / distance;
+
+        var free = distance;
+        if (PhysicsWorld.Of(Runtime).SphereCast(head, CameraRadius, dir, distance, out var hit, SceneryOnly))
+            free = MathF.Max(hit.Distance, CameraMinReach);
+        // Much of what is drawn has no collider of its own (racks, banners, trim): the camera keeps out of that too.
+        var scenery = Scenery();
+        for (var i = 0; i < scenery.Count; i++)
+        {
+            var r = scenery[i];
+            if (!r.ActiveAndEnabled) continue;
+            var box = OrientedBox.Of(r);
+            if (box.Entry(head, dir, free, CameraRadius, out var t))
+                free = MathF.Max(t, CameraMinReach);
+            // The runner leans on it: keep the camera on the runner's side of its face.
+            else if (box.Contains(head, CameraRadius) && !box.Contains(head) && box.Entry(head, dir, free, 0f, out t))
+                free = MathF.Max(t - CameraRadius, CameraMinReach);
+        }
+
+        if (free <= m_CamReach)
+            m_CamReach = free;
+        else
+            m_CamReach += (free - m_CamReach) * (1f - MathF.Exp(-CameraEaseOut * MathF.Max(Time.FrameTime, 0f)));
+        // Close enough to count as out: the camera sits exactly at its wanted pose again.
+        if (free - m_CamReach < 0.01f) m_CamReach = free;
+        return m_CamReach >= distance ? wanted : head + dir * m_CamReach;
+    }
+
+    /// <summary>The drawn scenery of the level in play and of the scene around it, gathered again for each new level.</summary>
+    private List<MeshRenderer> Scenery()
+    {
+        var copy = LevelManager.levelManager?.currentLevelPrefab;
+        if (m_SceneryGathered && copy == m_SceneryOf) return m_Scenery;
+        m_SceneryGathered = true;
+        m_SceneryOf = copy;
+        m_Scenery.Clear();
+        m_SceneryScratch.Clear();
+        Runtime.FindComponents(m_SceneryScratch);
+        for (var i = 0; i < m_SceneryScratch.Count; i++)
+        {
+            var r = m_SceneryScratch[i];
+            if (r.mesh is not null && !(r.sharedMaterial?.IsTransparent ?? false) && !MovesWithABody(r.Transform)) m_Scenery.Add(r);
+        }
+        m_SceneryScratch.Clear();
+        return m_Scenery;
+    }
+
+    /// <summary>Runners, balls and the obstacles with bodies: these turn see-through rather than push the camera.</summary>
+    private static bool MovesWithABody(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is not null) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// What the camera keeps out of: what has no body of its own, the course itself with its frames, walls and decks.
+    /// Runners and moving obstacles would jerk it in and out as they pass; they turn see-through instead.
+    /// </summary>
+    private static bool IsScenery(Collider c) => c.AttachedRigidbody is null;
 }
