@@ -10,12 +10,6 @@ public sealed partial class UserControl
     /// <summary>Where the camera looks back from: the runner's head, inside its capsule.</summary>
     private static readonly Vector3 CameraPivot = new(0f, 1.5f, 0f);
 
-    /// <summary>
-    /// The camera's room: more than the corners of its near plane reach, less than the runner's capsule is wide, so the
-    /// cast never starts in a wall the runner leans on.
-    /// </summary>
-    private const float CameraRadius = 0.28f;
-
     /// <summary>Closest the camera comes to the head when scenery crowds it.</summary>
     private const float CameraMinReach = 0.8f;
 
@@ -24,8 +18,6 @@ public sealed partial class UserControl
 
     /// <summary>How far from the head the camera sits now; it pulls in at once and eases back to the wanted pose.</summary>
     private float m_CamReach = float.PositiveInfinity;
-
-    private static readonly Predicate<Collider> SceneryOnly = IsScenery;
 
     /// <summary>The course's drawn parts that stand still or move without a body: walls, frames, racks, decks.</summary>
     private readonly List<MeshRenderer> m_Scenery = new();
@@ -83,22 +75,7 @@ public sealed partial class UserControl
         if (!(distance > CameraMinReach) || !float.IsFinite(distance)) return wanted;
         var dir = back / distance;
 
-        var free = distance;
-        if (PhysicsWorld.Of(Runtime).SphereCast(head, CameraRadius, dir, distance, out var hit, SceneryOnly))
-            free = MathF.Max(hit.Distance, CameraMinReach);
-        // Much of what is drawn has no collider of its own (racks, banners, trim): the camera keeps out of that too.
-        var scenery = Scenery();
-        for (var i = 0; i < scenery.Count; i++)
-        {
-            var r = scenery[i];
-            if (!r.ActiveAndEnabled) continue;
-            var box = OrientedBox.Of(r);
-            if (box.Entry(head, dir, free, CameraRadius, out var t))
-                free = MathF.Max(t, CameraMinReach);
-            // The runner leans on it: keep the camera on the runner's side of its face.
-            else if (box.Contains(head, CameraRadius) && !box.Contains(head) && box.Entry(head, dir, free, 0f, out t))
-                free = MathF.Max(t - CameraRadius, CameraMinReach);
-        }
+        var free = CameraClearance.FreeDistance(PhysicsWorld.Of(Runtime), Scenery(), head, dir, distance, CameraMinReach);
 
         if (free <= m_CamReach)
             m_CamReach = free;
@@ -116,29 +93,7 @@ public sealed partial class UserControl
         if (m_SceneryGathered && copy == m_SceneryOf) return m_Scenery;
         m_SceneryGathered = true;
         m_SceneryOf = copy;
-        m_Scenery.Clear();
-        m_SceneryScratch.Clear();
-        Runtime.FindComponents(m_SceneryScratch);
-        for (var i = 0; i < m_SceneryScratch.Count; i++)
-        {
-            var r = m_SceneryScratch[i];
-            if (r.mesh is not null && !(r.sharedMaterial?.IsTransparent ?? false) && !MovesWithABody(r.Transform)) m_Scenery.Add(r);
-        }
-        m_SceneryScratch.Clear();
+        CameraClearance.GatherScenery(Runtime, m_Scenery, m_SceneryScratch);
         return m_Scenery;
     }
-
-    /// <summary>Runners, balls and the obstacles with bodies: these turn see-through rather than push the camera.</summary>
-    private static bool MovesWithABody(Transform? t)
-    {
-        for (; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Rigidbody>() is not null) return true;
-        return false;
-    }
-
-    /// <summary>
-    /// What the camera keeps out of: what has no body of its own, the course itself with its frames, walls and decks.
-    /// Runners and moving obstacles would jerk it in and out as they pass; they turn see-through instead.
-    /// </summary>
-    private static bool IsScenery(Collider c) => c.AttachedRigidbody is null;
 }
