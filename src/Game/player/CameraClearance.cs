@@ -50,10 +50,13 @@ public static class CameraClearance
         if (physics.SphereCast(from, Radius, dir, distance, out var hit, SceneryOnly))
             free = MathF.Max(hit.Distance, least);
         // Much of what is drawn has no collider of its own (racks, banners, trim): keep out of that too.
+        var end = from + dir * distance;
+        var low = Vector3.Min(from, end) - new Vector3(Radius);
+        var high = Vector3.Max(from, end) + new Vector3(Radius);
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
-            if (!r.ActiveAndEnabled) continue;
+            if (!r.ActiveAndEnabled || !Overlaps(r, low, high)) continue;
             var box = OrientedBox.Of(r);
             if (box.Entry(from, dir, free, Radius, out var t))
                 free = MathF.Max(t, least);
@@ -62,5 +65,14 @@ public static class CameraClearance
                 free = MathF.Max(t - Radius, least);
         }
         return free;
+    }
+
+    /// <summary>A quick test on the renderer's world box before the exact one on its turned box.</summary>
+    public static bool Overlaps(MeshRenderer r, Vector3 low, Vector3 high)
+    {
+        var b = r.WorldBounds;
+        var min = b.Min;
+        var max = b.Max;
+        return min.X <= high.X && max.X >= low.X && min.Y <= high.Y && max.Y >= low.Y && min.Z <= high.Z && max.Z >= low.Z;
     }
 }

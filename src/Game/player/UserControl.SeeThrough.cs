@@ -63,11 +63,13 @@ public sealed partial class UserControl
             Hide(hit.Collider);
         }
         var dir = line / length;
+        var low = Vector3.Min(eye, target);
+        var high = Vector3.Max(eye, target);
         var scenery = Scenery();
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
-            if (!r.ActiveAndEnabled) continue;
+            if (!r.ActiveAndEnabled || !CameraClearance.Overlaps(r, low, high)) continue;
             var box = OrientedBox.Of(r);
             if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) Hide(r);
         }
@@ -81,11 +83,12 @@ public sealed partial class UserControl
     private void FadeOverhead(Vector3 eye)
     {
         var above = Transform.Position.Y + OverheadHeight;
+        var reach = new Vector3(OverheadReach);
         var scenery = Scenery();
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
-            if (!r.ActiveAndEnabled) continue;
+            if (!r.ActiveAndEnabled || !CameraClearance.Overlaps(r, eye - reach, eye + reach)) continue;
             var box = OrientedBox.Of(r);
             if (box.Center.Y > above && box.Contains(eye, OverheadReach)) Hide(r);
         }
