@@ -10,8 +10,8 @@ public sealed partial class UserControl
     /// <summary>Where the camera looks back from: the runner's head, inside its capsule.</summary>
     private static readonly Vector3 CameraPivot = new(0f, 1.5f, 0f);
 
-    /// <summary>Closest the camera comes to the head when scenery crowds it.</summary>
-    private const float CameraMinReach = 0.8f;
+    /// <summary>The least room the camera keeps from the head: just out of the runner's own capsule.</summary>
+    private const float CameraMinReach = 0.35f;
 
     /// <summary>How fast a pulled-in camera eases back out once clear (per second, exponential).</summary>
     private const float CameraEaseOut = 3f;
