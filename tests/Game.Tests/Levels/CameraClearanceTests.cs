@@ -42,7 +42,7 @@ public class CameraClearanceTests
             if (physics.ContainsPoint(eye, out var solid))
                 inside.Add($"frame {frame}: in '{solid!.SceneObject.Path}' at {eye}");
             foreach (var r in drawn)
-                if (Hides(r, race.Player) && OrientedBox.Of(r).Contains(eye))
+                if (Drawn(r, race.Player) && OrientedBox.Of(r).Contains(eye))
                     inside.Add($"frame {frame}: in the mesh of '{r.SceneObject.Path}' at {eye}");
             var at = race.Player.Transform.Position;
             if (Blocker(physics, drawn, eye, at + Head, race.Player) is { } a && Blocker(physics, drawn, eye, at + Body, race.Player) is not null)
@@ -54,6 +54,24 @@ public class CameraClearanceTests
         Assert.True(hidden.Count <= 0.02 * samples, $"{hidden.Count} of {samples} samples hide the runner:\n" + string.Join("\n", hidden));
 
         race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, LevelRace.Frames(2), "the victory panel");
+        AssertTheEndScreenSeesTheFinish(race);
+    }
+
+    /// <summary>Lost, on levels whose last stretch turns away from the start: the end screen still looks at the finish.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void WithoutThePlayerTheGameOverScreenSeesTheFinish(int level)
+    {
+        using var race = new LevelRace(level);
+        race.World.RunUntil(() => race.Game.panelGameOver!.ActiveSelf, LevelRace.Frames(100), "the game-over panel");
+        race.World.Step(1);
+        AssertTheEndScreenSeesTheFinish(race);
+    }
+
+    private static void AssertTheEndScreenSeesTheFinish(LevelRace race)
+    {
+        var physics = PhysicsWorld.Of(race.World.Runtime);
         var view = race.Game.UIcamera!.GetComponent<Camera>()!;
         Assert.True(view.ActiveAndEnabled);
         var end = view.Transform.Position;
@@ -62,7 +80,7 @@ public class CameraClearanceTests
         var onScreen = view.WorldToScreenPoint(finish);
         var rect = view.PixelRect;
         Assert.True(onScreen.Z > 0f && rect.Contains(new Vector2(onScreen.X, onScreen.Y)), $"the finish at {finish} is off the end screen: {onScreen}");
-        drawn.Clear();
+        var drawn = new List<MeshRenderer>();
         race.World.Runtime.FindComponents(drawn);
         Assert.Null(Blocker(physics, drawn, end, finish, race.Player));
         Assert.Empty(race.World.Errors);
@@ -98,7 +116,9 @@ public class CameraClearanceTests
     }
 
     /// <summary>Drawn in full (not faded, not glass), and not a part of the runner itself.</summary>
-    private static bool Hides(MeshRenderer r, SceneObject runner) =>
-        r.ActiveAndEnabled && r.mesh is not null && r.opacity >= 1f && !(r.sharedMaterial?.IsTransparent ?? false) &&
-        !r.Transform.IsChildOf(runner.Transform);
+    private static bool Hides(MeshRenderer r, SceneObject runner) => Drawn(r, runner) && r.opacity >= 1f;
+
+    /// <summary>A solid mesh on screen, faded or not, and not a part of the runner itself.</summary>
+    private static bool Drawn(MeshRenderer r, SceneObject runner) =>
+        r.ActiveAndEnabled && r.mesh is not null && !(r.sharedMaterial?.IsTransparent ?? false) && !r.Transform.IsChildOf(runner.Transform);
 }
