@@ -23,6 +23,7 @@ public sealed class FinishView : Behaviour
     private Vector3 authoredPosition;
     private Quaternion authoredRotation;
     private readonly List<MeshRenderer> scenery = new();
+    private readonly List<MeshRenderer> moving = new();
     private readonly List<MeshRenderer> scratch = new();
 
     protected override void OnCreate()
@@ -52,7 +53,7 @@ public sealed class FinishView : Behaviour
         var aim = new Vector3(line.X, FloorUnder(physics, line) + aimHeight, line.Z);
         var aside = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, travel));
 
-        CameraClearance.GatherScenery(Runtime, scenery, scratch);
+        CameraClearance.GatherScenery(Runtime, scenery, moving, scratch);
         // Past the line looking back at the runners coming in; failing that, behind them looking at it.
         var beyond = Place(physics, aim, travel, aside, out var roomBeyond);
         var place = beyond;
@@ -62,6 +63,7 @@ public sealed class FinishView : Behaviour
             if (roomBefore > roomBeyond) place = before;
         }
         scenery.Clear();
+        moving.Clear();
 
         Transform.Position = place;
         Transform.LookAt(aim);

@@ -23,21 +23,61 @@ public static class CameraClearance
     }
 
     /// <summary>
-    /// Fills <paramref name="scenery"/> with the drawn, opaque renderers of the running scene that move with no body.
-    /// <paramref name="scratch"/> is working room; both lists are kept by the caller so that this allocates nothing.
+    /// Sorts the drawn, opaque renderers of the running scene into <paramref name="scenery"/> (no body moves them) and
+    /// <paramref name="moving"/> (the rest, but for what is under <paramref name="filmed"/>). <paramref name="scratch"/>
+    /// is working room; the caller keeps all three lists, so that this allocates nothing once they have grown.
     /// </summary>
-    public static void GatherScenery(Runtime runtime, List<MeshRenderer> scenery, List<MeshRenderer> scratch)
+    public static void GatherScenery(Runtime runtime, List<MeshRenderer> scenery, List<MeshRenderer> moving, List<MeshRenderer> scratch,
+        Transform? filmed = null)
     {
         scenery.Clear();
+        moving.Clear();
         scratch.Clear();
         runtime.FindComponents(scratch);
         for (var i = 0; i < scratch.Count; i++)
         {
             var r = scratch[i];
-            if (r.mesh is not null && !(r.sharedMaterial?.IsTransparent ?? false) && !MovesWithABody(r.Transform)) scenery.Add(r);
+            if (r.mesh is null || (r.sharedMaterial?.IsTransparent ?? false)) continue;
+            if (!MovesWithABody(r.Transform)) scenery.Add(r);
+            else if (filmed is null || !r.Transform.IsChildOf(filmed)) moving.Add(r);
         }
         scratch.Clear();
     }
+
+    /// <summary>
+    /// Moving things do not push a camera in as they pass between, but one must not swallow it (a pendulum's rod
+    /// swinging through the spot): the reach, shortened to where the line from <paramref name="from"/> enters what
+    /// would hold a camera <paramref name="reach"/> out along <paramref name="dir"/>.
+    /// </summary>
+    public static float OutOfMoving(PhysicsWorld physics, List<MeshRenderer> moving, Vector3 from, Vector3 dir, float reach, float least)
+    {
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var eye = from + dir * reach;
+            var before = reach;
+            if (physics.ContainsPoint(eye, out var held, MovingBody) && held!.AttachedRigidbody is { } body)
+            {
+                s_only = body;
+                if (physics.SphereCast(from, Radius, dir, reach, out var hit, OnlyThatBody)) reach = MathF.Max(hit.Distance, least);
+                s_only = null;
+            }
+            var r0 = eye - new Vector3(Radius);
+            var r1 = eye + new Vector3(Radius);
+            for (var i = 0; i < moving.Count; i++)
+            {
+                var r = moving[i];
+                if (!r.ActiveAndEnabled || !Overlaps(r, r0, r1)) continue;
+                var box = OrientedBox.Of(r);
+                if (box.Contains(eye, Radius) && box.Entry(from, dir, reach, Radius, out var t)) reach = MathF.Max(t, least);
+            }
+            if (reach >= before) break;
+        }
+        return reach;
+    }
+
+    private static Rigidbody? s_only;
+    private static readonly Predicate<Collider> OnlyThatBody = static c => c.AttachedRigidbody == s_only;
+    private static readonly Predicate<Collider> MovingBody = static c => c.AttachedRigidbody is { } b && !b.SceneObject.CompareTag("Player");
 
     /// <summary>
     /// How far a camera of <see cref="Radius"/> gets from <paramref name="from"/> along <paramref name="dir"/> (a unit

@@ -21,6 +21,7 @@ public sealed partial class UserControl
 
     /// <summary>The course's drawn parts that stand still or move without a body: walls, frames, racks, decks.</summary>
     private readonly List<MeshRenderer> m_Scenery = new();
+    private readonly List<MeshRenderer> m_Moving = new();
     private readonly List<MeshRenderer> m_SceneryScratch = new();
 
     /// <summary>The level copy <see cref="m_Scenery"/> was gathered for.</summary>
@@ -75,7 +76,8 @@ public sealed partial class UserControl
         if (!(distance > CameraMinReach) || !float.IsFinite(distance)) return wanted;
         var dir = back / distance;
 
-        var free = CameraClearance.FreeDistance(PhysicsWorld.Of(Runtime), Scenery(), head, dir, distance, CameraMinReach);
+        var physics = PhysicsWorld.Of(Runtime);
+        var free = CameraClearance.FreeDistance(physics, Scenery(), head, dir, distance, CameraMinReach);
 
         if (free <= m_CamReach)
             m_CamReach = free;
@@ -83,6 +85,7 @@ public sealed partial class UserControl
             m_CamReach += (free - m_CamReach) * (1f - MathF.Exp(-CameraEaseOut * MathF.Max(Time.FrameTime, 0f)));
         // Close enough to count as out: the camera sits exactly at its wanted pose again.
         if (free - m_CamReach < 0.01f) m_CamReach = free;
+        m_CamReach = CameraClearance.OutOfMoving(physics, m_Moving, head, dir, MathF.Min(m_CamReach, distance), CameraMinReach);
         return m_CamReach >= distance ? wanted : head + dir * m_CamReach;
     }
 
@@ -93,7 +96,7 @@ public sealed partial class UserControl
         if (m_SceneryGathered && copy == m_SceneryOf) return m_Scenery;
         m_SceneryGathered = true;
         m_SceneryOf = copy;
-        CameraClearance.GatherScenery(Runtime, m_Scenery, m_SceneryScratch);
+        CameraClearance.GatherScenery(Runtime, m_Scenery, m_Moving, m_SceneryScratch, Transform);
         return m_Scenery;
     }
 }

@@ -73,6 +73,27 @@ public sealed partial class UserControl
             var box = OrientedBox.Of(r);
             if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) Hide(r);
         }
+        // A bot's head or a hammer's trim can cross the line where its body's collider does not.
+        for (var i = 0; i < m_Moving.Count; i++)
+        {
+            var r = m_Moving[i];
+            if (!r.ActiveAndEnabled || !CameraClearance.Overlaps(r, low, high)) continue;
+            var box = OrientedBox.Of(r);
+            if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) HideBodyOf(r.Transform);
+        }
+    }
+
+    private void HideBodyOf(Transform part)
+    {
+        for (var t = part; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Rigidbody>() is null) continue;
+            m_RendererScratch.Clear();
+            t.SceneObject.GetComponentsInChildren(m_RendererScratch);
+            for (var i = 0; i < m_RendererScratch.Count; i++) Hide(m_RendererScratch[i]);
+            m_RendererScratch.Clear();
+            return;
+        }
     }
 
     /// <summary>

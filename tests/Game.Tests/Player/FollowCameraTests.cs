@@ -6,7 +6,8 @@ namespace Dashway.Game.Tests.Player;
 
 /// <summary>
 /// The follow camera with something across the line from the runner's head to its wanted pose (10 up, 9 back): what
-/// the course is made of pulls it in, what moves with a body turns see-through instead; clear again, it eases back out.
+/// the course is made of pulls it in, what moves with a body turns see-through instead (unless it would swallow the
+/// camera); clear again, it eases back out.
 /// </summary>
 public class FollowCameraTests
 {
@@ -15,7 +16,7 @@ public class FollowCameraTests
     // Halfway along the line from the head to the wanted pose, well above the runner.
     private static readonly Vector3 Across = new(0f, 5.75f, -4.5f);
 
-    public enum Thing { Nothing, Wall, DrawnOnly, Obstacle, Bot }
+    public enum Thing { Nothing, Wall, DrawnOnly, Obstacle, Bot, AtTheCamera }
 
     [Theory]
     [InlineData(Thing.Nothing, false, false)]
@@ -23,6 +24,7 @@ public class FollowCameraTests
     [InlineData(Thing.DrawnOnly, true, true)]    // a rack top with no collider; pulled in under it, it fades too
     [InlineData(Thing.Obstacle, false, true)]    // a kinematic sweeper arm
     [InlineData(Thing.Bot, false, true)]
+    [InlineData(Thing.AtTheCamera, true, false)]  // a moving block right where the camera wants to be
     public void WhatStandsInTheWayPullsTheCameraInOrTurnsSeeThrough(Thing thing, bool pullsIn, bool fades)
     {
         using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
@@ -36,7 +38,7 @@ public class FollowCameraTests
         var wanted = Vector3.Distance(at + Wanted, at + Head);
         if (pullsIn)
         {
-            Assert.InRange(reach, 0.1f, wanted / 2f);
+            Assert.InRange(reach, 0.1f, wanted - 0.5f);
             Assert.False(OrientedBox.Of(blocker!).Contains(eye), "the camera is in the mesh");
             // Still on the line to the head, so the runner stays where it was on screen.
             var onLine = Vector3.Cross(Vector3.Normalize(eye - (at + Head)), Vector3.Normalize(Wanted - Head)).Length();
@@ -89,7 +91,7 @@ public class FollowCameraTests
 
     /// <summary>
     /// Across the camera's line: a wall 4.5 high 2 behind the runner, or a 6 m beam halfway up the line, or a bot-sized
-    /// box there; its renderer.
+    /// box there, or a 2 m block on the camera's wanted spot; its renderer.
     /// </summary>
     private static MeshRenderer Blocker(PlayerScene scene, Thing thing)
     {
@@ -98,13 +100,14 @@ public class FollowCameraTests
         {
             Thing.Wall => (new Vector3(0f, 2.25f, -2f), new Vector3(6f, 4.5f, 0.4f)),
             Thing.Bot => (Across, new Vector3(1f, 1.8f, 1f)),
+            Thing.AtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
             _ => (Across, new Vector3(6f, 0.6f, 0.6f)),
         };
         if (thing == Thing.Bot) o.Tag = "Bot";
         var renderer = new MeshRenderer { mesh = Meshes.SharedBox };
         o.AddComponent(renderer);
         if (thing != Thing.DrawnOnly) o.AddComponent(new BoxCollider());
-        if (thing is Thing.Obstacle or Thing.Bot) o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        if (thing is Thing.Obstacle or Thing.Bot or Thing.AtTheCamera) o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         scene.Runtime.Spawn(o);
         return renderer;
     }
