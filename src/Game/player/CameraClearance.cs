@@ -10,6 +10,9 @@ public static class CameraClearance
     /// <summary>The camera's room: more than the corners of its near plane reach.</summary>
     public const float Radius = 0.28f;
 
+    /// <summary>How much of an occluder still shows while the filmed runner is behind it.</summary>
+    public const float OccluderOpacity = 0.3f;
+
     public static readonly Predicate<Collider> SceneryOnly = IsScenery;
 
     public static bool IsScenery(Collider c) => c.AttachedRigidbody is null;

@@ -2,9 +2,6 @@ namespace Dashway.Game;
 
 public sealed partial class UserControl
 {
-    /// <summary>How much of an occluder still shows while the runner is behind it.</summary>
-    public const float OccluderOpacity = 0.3f;
-
     /// <summary>Runner points the camera must see: its head and the middle of its body.</summary>
     private static readonly Vector3 SightHead = new(0f, 1.6f, 0f);
     private static readonly Vector3 SightBody = new(0f, 0.9f, 0f);
@@ -45,7 +42,7 @@ public sealed partial class UserControl
         {
             var r = m_SeeThrough[i];
             if (r.IsDestroyed) { ForgetSeeThrough(i); continue; }
-            var target = m_SeeThroughHides[i] ? OccluderOpacity : 1f;
+            var target = m_SeeThroughHides[i] ? CameraClearance.OccluderOpacity : 1f;
             r.opacity = Mathx.MoveTowards(r.opacity, target, step);
             if (r.opacity >= 1f) ForgetSeeThrough(i);
         }
@@ -155,6 +152,5 @@ public sealed partial class UserControl
         m_SeeThroughHides.RemoveAt(i);
     }
 
-    private bool IsOwnCollider(Collider c) => c.SceneObject == SceneObject || c.AttachedRigidbody?.SceneObject == SceneObject ||
-        c.Transform.IsChildOf(Transform);
+    private bool IsOwnCollider(Collider c) => c.Transform.IsChildOf(Transform);
 }

@@ -51,7 +51,7 @@ public class FollowCameraTests
         }
         Assert.Equal(new Vector3(33f, 0f, 0f), camera.Transform.EulerAngles, new Vec3Near(1e-3f));
         if (blocker is not null)
-            Assert.Equal(fades ? UserControl.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
+            Assert.Equal(fades ? CameraClearance.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
         Assert.True(reach <= wanted + 1e-3f);
     }
 
