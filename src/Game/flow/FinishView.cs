@@ -24,6 +24,7 @@ public sealed class FinishView : Behaviour
     private Quaternion authoredRotation;
     private readonly List<MeshRenderer> scenery = new();
     private readonly List<MeshRenderer> moving = new();
+    private readonly List<CameraClearance.MovingBody> bodies = new();
     private readonly List<MeshRenderer> scratch = new();
 
     protected override void OnCreate()
@@ -53,7 +54,7 @@ public sealed class FinishView : Behaviour
         var aim = new Vector3(line.X, FloorUnder(physics, line) + aimHeight, line.Z);
         var aside = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, travel));
 
-        CameraClearance.GatherScenery(Runtime, scenery, moving, scratch);
+        CameraClearance.GatherScenery(Runtime, scenery, moving, bodies, scratch);
         // Past the line looking back at the runners coming in; failing that, behind them looking at it.
         var beyond = Place(physics, aim, travel, aside, out var roomBeyond);
         var place = beyond;
@@ -64,6 +65,7 @@ public sealed class FinishView : Behaviour
         }
         scenery.Clear();
         moving.Clear();
+        bodies.Clear();
 
         Transform.Position = place;
         Transform.LookAt(aim);

@@ -17,34 +17,109 @@ public static class CameraClearance
 
     public static bool IsScenery(Collider c) => c.AttachedRigidbody is null;
 
-    /// <summary>Runners, balls and the obstacles with bodies.</summary>
-    public static bool MovesWithABody(Transform? t)
+    /// <summary>
+    /// The renderers of one moving body, <see cref="Count"/> of them from <see cref="First"/> in the moving list, all
+    /// within <see cref="Radius"/> of <see cref="Middle"/> (a point fixed to the body, with room for swinging limbs):
+    /// one test for the lot.
+    /// </summary>
+    public struct MovingBody
     {
-        for (; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Rigidbody>() is not null) return true;
-        return false;
+        public Transform Body;
+        public Vector3 LocalMiddle;
+        public float Radius;
+        public int First, Count;
+
+        public readonly Vector3 Middle => Body.TransformPoint(LocalMiddle);
     }
 
     /// <summary>
     /// Sorts the drawn, opaque renderers of the running scene into <paramref name="scenery"/> (no body moves them) and
-    /// <paramref name="moving"/> (the rest, but for what is under <paramref name="filmed"/>). <paramref name="scratch"/>
-    /// is working room; the caller keeps all three lists, so that this allocates nothing once they have grown.
+    /// <paramref name="moving"/> (the rest, by body in <paramref name="bodies"/>, but for what is under
+    /// <paramref name="filmed"/>). <paramref name="scratch"/> is working room; the caller keeps all the lists, so that
+    /// this allocates nothing once they have grown.
     /// </summary>
-    public static void GatherScenery(Runtime runtime, List<MeshRenderer> scenery, List<MeshRenderer> moving, List<MeshRenderer> scratch,
-        Transform? filmed = null)
+    public static void GatherScenery(Runtime runtime, List<MeshRenderer> scenery, List<MeshRenderer> moving, List<MovingBody> bodies,
+        List<MeshRenderer> scratch, Transform? filmed = null)
     {
         scenery.Clear();
         moving.Clear();
+        bodies.Clear();
         scratch.Clear();
         runtime.FindComponents(scratch);
         for (var i = 0; i < scratch.Count; i++)
         {
             var r = scratch[i];
             if (r.mesh is null || (r.sharedMaterial?.IsTransparent ?? false)) continue;
-            if (!MovesWithABody(r.Transform)) scenery.Add(r);
-            else if (filmed is null || !r.Transform.IsChildOf(filmed)) moving.Add(r);
+            var body = BodyOf(r.Transform);
+            if (body is null) { scenery.Add(r); continue; }
+            if (filmed is not null && r.Transform.IsChildOf(filmed)) continue;
+            // A body's renderers come one after another, as the scene lists them.
+            if (bodies.Count == 0 || bodies[^1].Body != body)
+                bodies.Add(new MovingBody { Body = body, First = moving.Count });
+            var last = bodies[^1];
+            last.Count++;
+            bodies[^1] = last;
+            moving.Add(r);
         }
+        for (var i = 0; i < bodies.Count; i++) bodies[i] = Bound(bodies[i], moving);
         scratch.Clear();
+    }
+
+    /// <summary>How far a figure's parts may swing out past where they stood when gathered.</summary>
+    private const float LimbRoom = 0.4f;
+
+    /// <summary>The middle of the body's renderers as they stand now, and the room around it that holds them all.</summary>
+    private static MovingBody Bound(MovingBody b, List<MeshRenderer> moving)
+    {
+        var first = moving[b.First].WorldBounds;
+        Vector3 min = first.Min, max = first.Max;
+        for (var i = b.First + 1; i < b.First + b.Count; i++)
+        {
+            var w = moving[i].WorldBounds;
+            min = Vector3.Min(min, w.Min);
+            max = Vector3.Max(max, w.Max);
+        }
+        var middle = (min + max) * 0.5f;
+        b.LocalMiddle = b.Body.InverseTransformPoint(middle);
+        b.Radius = Vector3.Distance(middle, max) + LimbRoom;
+        return b;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="nearScenery"/> with the shown scenery renderers that reach into the box from
+    /// <paramref name="low"/> to <paramref name="high"/>, and <paramref name="nearBodies"/> with the moving bodies that may.
+    /// </summary>
+    public static void GatherNear(List<MeshRenderer> scenery, List<MovingBody> bodies, Vector3 low, Vector3 high,
+        List<MeshRenderer> nearScenery, List<MovingBody> nearBodies)
+    {
+        nearScenery.Clear();
+        nearBodies.Clear();
+        for (var i = 0; i < scenery.Count; i++)
+            if (scenery[i].ActiveAndEnabled && Overlaps(scenery[i], low, high)) nearScenery.Add(scenery[i]);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Body.SceneObject.IsDestroyed || !b.Body.SceneObject.ActiveInHierarchy) continue;
+            var c = b.Middle;
+            var gap = Vector3.Max(Vector3.Zero, Vector3.Max(low - c, c - high));
+            if (gap.LengthSquared() <= b.Radius * b.Radius) nearBodies.Add(b);
+        }
+    }
+
+    /// <summary>How far <paramref name="point"/> is from the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static float DistanceToSegment(Vector3 point, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var lengthSquared = ab.LengthSquared();
+        var t = lengthSquared > 0f ? Mathx.Clamp01(Vector3.Dot(point - a, ab) / lengthSquared) : 0f;
+        return Vector3.Distance(point, a + ab * t);
+    }
+
+    private static Transform? BodyOf(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is not null) return t;
+        return null;
     }
 
     /// <summary>
@@ -52,13 +127,14 @@ public static class CameraClearance
     /// swinging through the spot): the reach, shortened to where the line from <paramref name="from"/> enters what
     /// would hold a camera <paramref name="reach"/> out along <paramref name="dir"/>.
     /// </summary>
-    public static float OutOfMoving(PhysicsWorld physics, List<MeshRenderer> moving, Vector3 from, Vector3 dir, float reach, float least)
+    public static float OutOfMoving(PhysicsWorld physics, List<MeshRenderer> moving, List<MovingBody> nearBodies, Vector3 from, Vector3 dir,
+        float reach, float least)
     {
         for (var pass = 0; pass < 2; pass++)
         {
             var eye = from + dir * reach;
             var before = reach;
-            if (physics.ContainsPoint(eye, out var held, MovingBody) && held!.AttachedRigidbody is { } body)
+            if (physics.ContainsPoint(eye, out var held, HeldByABody) && held!.AttachedRigidbody is { } body)
             {
                 s_only = body;
                 if (physics.SphereCast(from, Radius, dir, reach, out var hit, OnlyThatBody)) reach = MathF.Max(hit.Distance, least);
@@ -66,12 +142,17 @@ public static class CameraClearance
             }
             var r0 = eye - new Vector3(Radius);
             var r1 = eye + new Vector3(Radius);
-            for (var i = 0; i < moving.Count; i++)
+            for (var n = 0; n < nearBodies.Count; n++)
             {
-                var r = moving[i];
-                if (!r.ActiveAndEnabled || !Overlaps(r, r0, r1)) continue;
-                var box = OrientedBox.Of(r);
-                if (box.Contains(eye, Radius) && box.Entry(from, dir, reach, Radius, out var t)) reach = MathF.Max(t, least);
+                var b = nearBodies[n];
+                if (Vector3.DistanceSquared(eye, b.Middle) > (b.Radius + Radius) * (b.Radius + Radius)) continue;
+                for (var i = b.First; i < b.First + b.Count; i++)
+                {
+                    var r = moving[i];
+                    if (!r.ActiveAndEnabled || !Overlaps(r, r0, r1)) continue;
+                    var box = OrientedBox.Of(r);
+                    if (box.Contains(eye, Radius) && box.Entry(from, dir, reach, Radius, out var t)) reach = MathF.Max(t, least);
+                }
             }
             if (reach >= before) break;
         }
@@ -80,7 +161,7 @@ public static class CameraClearance
 
     private static Rigidbody? s_only;
     private static readonly Predicate<Collider> OnlyThatBody = static c => c.AttachedRigidbody == s_only;
-    private static readonly Predicate<Collider> MovingBody = static c => c.AttachedRigidbody is { } b && !b.SceneObject.CompareTag("Player");
+    private static readonly Predicate<Collider> HeldByABody = static c => c.AttachedRigidbody is { } b && !b.SceneObject.CompareTag("Player");
 
     /// <summary>
     /// How far a camera of <see cref="Radius"/> gets from <paramref name="from"/> along <paramref name="dir"/> (a unit

@@ -22,7 +22,12 @@ public sealed partial class UserControl
     /// <summary>The course's drawn parts that stand still or move without a body: walls, frames, racks, decks.</summary>
     private readonly List<MeshRenderer> m_Scenery = new();
     private readonly List<MeshRenderer> m_Moving = new();
+    private readonly List<CameraClearance.MovingBody> m_MovingBodies = new();
     private readonly List<MeshRenderer> m_SceneryScratch = new();
+
+    /// <summary>This frame's share of those: what lies near the line from the runner to the camera.</summary>
+    private readonly List<MeshRenderer> m_NearScenery = new();
+    private readonly List<CameraClearance.MovingBody> m_NearBodies = new();
 
     /// <summary>The level copy <see cref="m_Scenery"/> was gathered for.</summary>
     private SceneObject? m_SceneryOf;
@@ -56,7 +61,9 @@ public sealed partial class UserControl
             e.Z += Mathx.DeltaAngle(e.Z, SideAngles.Z) * f;
             cam.EulerAngles = e;
         }
-        cam.Position = ClearCameraPosition(Transform.Position + camPos);
+        var wanted = Transform.Position + camPos;
+        GatherNear(wanted);
+        cam.Position = ClearCameraPosition(wanted);
         SeeThroughOccluders(cam.Position);
     }
 
@@ -77,7 +84,7 @@ public sealed partial class UserControl
         var dir = back / distance;
 
         var physics = PhysicsWorld.Of(Runtime);
-        var free = CameraClearance.FreeDistance(physics, Scenery(), head, dir, distance, CameraMinReach);
+        var free = CameraClearance.FreeDistance(physics, m_NearScenery, head, dir, distance, CameraMinReach);
 
         if (free <= m_CamReach)
             m_CamReach = free;
@@ -85,8 +92,23 @@ public sealed partial class UserControl
             m_CamReach += (free - m_CamReach) * (1f - MathF.Exp(-CameraEaseOut * MathF.Max(Time.FrameTime, 0f)));
         // Close enough to count as out: the camera sits exactly at its wanted pose again.
         if (free - m_CamReach < 0.01f) m_CamReach = free;
-        m_CamReach = CameraClearance.OutOfMoving(physics, m_Moving, head, dir, MathF.Min(m_CamReach, distance), CameraMinReach);
+        m_CamReach = CameraClearance.OutOfMoving(physics, m_Moving, m_NearBodies, head, dir, MathF.Min(m_CamReach, distance), CameraMinReach);
         return m_CamReach >= distance ? wanted : head + dir * m_CamReach;
+    }
+
+    /// <summary>
+    /// Narrows the level's renderers, once a frame, to those that can matter: near the box from the runner's feet to
+    /// the wanted camera spot, grown by the reach of the overhead fade. What is not shown is left out too.
+    /// </summary>
+    private void GatherNear(Vector3 wanted)
+    {
+        Scenery();
+        var feet = Transform.Position;
+        var head = feet + CameraPivot;
+        var grow = new Vector3(OverheadReach + CameraClearance.Radius);
+        var low = Vector3.Min(Vector3.Min(feet, head), wanted) - grow;
+        var high = Vector3.Max(Vector3.Max(feet, head), wanted) + grow;
+        CameraClearance.GatherNear(m_Scenery, m_MovingBodies, low, high, m_NearScenery, m_NearBodies);
     }
 
     /// <summary>The drawn scenery of the level in play and of the scene around it, gathered again for each new level.</summary>
@@ -96,7 +118,7 @@ public sealed partial class UserControl
         if (m_SceneryGathered && copy == m_SceneryOf) return m_Scenery;
         m_SceneryGathered = true;
         m_SceneryOf = copy;
-        CameraClearance.GatherScenery(Runtime, m_Scenery, m_Moving, m_SceneryScratch, Transform);
+        CameraClearance.GatherScenery(Runtime, m_Scenery, m_Moving, m_MovingBodies, m_SceneryScratch, Transform);
         return m_Scenery;
     }
 }

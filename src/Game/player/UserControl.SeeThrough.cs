@@ -62,7 +62,7 @@ public sealed partial class UserControl
         var dir = line / length;
         var low = Vector3.Min(eye, target);
         var high = Vector3.Max(eye, target);
-        var scenery = Scenery();
+        var scenery = m_NearScenery;
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
@@ -70,27 +70,29 @@ public sealed partial class UserControl
             var box = OrientedBox.Of(r);
             if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) Hide(r);
         }
-        // A bot's head or a hammer's trim can cross the line where its body's collider does not.
-        for (var i = 0; i < m_Moving.Count; i++)
+        // A bot's head or a hammer's trim can cross the line where its body's collider does not: what moves is taken
+        // as the ball around all its parts, which costs one test a body where each part's box would cost a lot more.
+        for (var n = 0; n < m_NearBodies.Count; n++)
         {
-            var r = m_Moving[i];
-            if (!r.ActiveAndEnabled || !CameraClearance.Overlaps(r, low, high)) continue;
-            var box = OrientedBox.Of(r);
-            if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) HideBodyOf(r.Transform);
+            var b = m_NearBodies[n];
+            var middle = b.Middle;
+            if (CameraClearance.DistanceToSegment(middle, eye, target) > b.Radius) continue;
+            // Right up against the camera the ball says too little: look at the parts themselves.
+            if (Vector3.DistanceSquared(middle, eye) <= b.Radius * b.Radius && !CrossesAPart(b, eye, dir, length)) continue;
+            for (var k = b.First; k < b.First + b.Count; k++) Hide(m_Moving[k]);
         }
     }
 
-    private void HideBodyOf(Transform part)
+    private bool CrossesAPart(CameraClearance.MovingBody b, Vector3 eye, Vector3 dir, float length)
     {
-        for (var t = part; t is not null; t = t.Parent)
+        for (var i = b.First; i < b.First + b.Count; i++)
         {
-            if (t.SceneObject.GetComponent<Rigidbody>() is null) continue;
-            m_RendererScratch.Clear();
-            t.SceneObject.GetComponentsInChildren(m_RendererScratch);
-            for (var i = 0; i < m_RendererScratch.Count; i++) Hide(m_RendererScratch[i]);
-            m_RendererScratch.Clear();
-            return;
+            var r = m_Moving[i];
+            if (!r.ActiveAndEnabled) continue;
+            var box = OrientedBox.Of(r);
+            if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) return true;
         }
+        return false;
     }
 
     /// <summary>
@@ -102,7 +104,7 @@ public sealed partial class UserControl
     {
         var above = Transform.Position.Y + OverheadHeight;
         var reach = new Vector3(OverheadReach);
-        var scenery = Scenery();
+        var scenery = m_NearScenery;
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
