@@ -26,8 +26,8 @@ public sealed partial class UserControl
     private readonly List<MeshRenderer> m_SceneryScratch = new();
 
     /// <summary>This frame's share of those: what lies near the line from the runner to the camera.</summary>
-    private readonly List<MeshRenderer> m_NearScenery = new();
-    private readonly List<CameraClearance.MovingBody> m_NearBodies = new();
+    private readonly List<MeshRenderer> m_NearScenery = new(128);
+    private readonly List<CameraClearance.MovingBody> m_NearBodies = new(32);
 
     /// <summary>The level copy <see cref="m_Scenery"/> was gathered for.</summary>
     private SceneObject? m_SceneryOf;

@@ -16,10 +16,11 @@ public sealed partial class UserControl
     /// <summary>Most occluders one sight line looks through in a frame.</summary>
     private const int MaxOccludersPerLine = 4;
 
-    private readonly List<MeshRenderer> m_SeeThrough = new();
-    private readonly List<bool> m_SeeThroughHides = new();
-    private readonly List<MeshRenderer> m_RendererScratch = new();
-    private readonly HashSet<Collider> m_LookedThrough = new();
+    // Sized up front so that the first bots and beams to fade do not grow them mid-race.
+    private readonly List<MeshRenderer> m_SeeThrough = new(128);
+    private readonly List<bool> m_SeeThroughHides = new(128);
+    private readonly List<MeshRenderer> m_RendererScratch = new(64);
+    private readonly HashSet<Collider> m_LookedThrough = new(16);
     private Predicate<Collider>? m_NotYetLookedThrough;
 
     /// <summary>
