@@ -71,15 +71,12 @@ public sealed partial class UserControl
             var box = OrientedBox.Of(r);
             if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) Hide(r);
         }
-        // A bot's head or a hammer's trim can cross the line where its body's collider does not: what moves is taken
-        // as the ball around all its parts, which costs one test a body where each part's box would cost a lot more.
+        // A bot's head or a hammer's trim can cross the line where its body's collider does not. The ball round a
+        // body's parts tells cheaply which bodies to look at part by part; a bot running beside the runner stays whole.
         for (var n = 0; n < m_NearBodies.Count; n++)
         {
             var b = m_NearBodies[n];
-            var middle = b.Middle;
-            if (CameraClearance.DistanceToSegment(middle, eye, target) > b.Radius) continue;
-            // Right up against the camera the ball says too little: look at the parts themselves.
-            if (Vector3.DistanceSquared(middle, eye) <= b.Radius * b.Radius && !CrossesAPart(b, eye, dir, length)) continue;
+            if (CameraClearance.DistanceToSegment(b.Middle, eye, target) > b.Radius || !CrossesAPart(b, eye, dir, length)) continue;
             for (var k = b.First; k < b.First + b.Count; k++) Hide(m_Moving[k]);
         }
     }
