@@ -16,7 +16,7 @@ public class FollowCameraTests
     // Halfway along the line from the head to the wanted pose, well above the runner.
     private static readonly Vector3 Across = new(0f, 5.75f, -4.5f);
 
-    public enum Thing { Nothing, Wall, DrawnOnly, Obstacle, Bot, AtTheCamera }
+    public enum Thing { Nothing, Wall, DrawnOnly, Obstacle, Bot, BotBeside, AtTheCamera }
 
     [Theory]
     [InlineData(Thing.Nothing, false, false)]
@@ -24,6 +24,7 @@ public class FollowCameraTests
     [InlineData(Thing.DrawnOnly, true, true)]    // a rack top with no collider; pulled in under it, it fades too
     [InlineData(Thing.Obstacle, false, true)]    // a kinematic sweeper arm
     [InlineData(Thing.Bot, false, true)]
+    [InlineData(Thing.BotBeside, false, false)]   // running at the runner's side, off the line: stays solid
     [InlineData(Thing.AtTheCamera, true, false)]  // a moving block right where the camera wants to be
     public void WhatStandsInTheWayPullsTheCameraInOrTurnsSeeThrough(Thing thing, bool pullsIn, bool fades)
     {
@@ -91,7 +92,7 @@ public class FollowCameraTests
 
     /// <summary>
     /// Across the camera's line: a wall 4.5 high 2 behind the runner, or a 6 m beam halfway up the line, or a bot-sized
-    /// box there, or a 2 m block on the camera's wanted spot; its renderer.
+    /// box there or beside the runner, or a 2 m block on the camera's wanted spot; its renderer.
     /// </summary>
     private static MeshRenderer Blocker(PlayerScene scene, Thing thing)
     {
@@ -100,14 +101,15 @@ public class FollowCameraTests
         {
             Thing.Wall => (new Vector3(0f, 2.25f, -2f), new Vector3(6f, 4.5f, 0.4f)),
             Thing.Bot => (Across, new Vector3(1f, 1.8f, 1f)),
+            Thing.BotBeside => (new Vector3(1.3f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f)),
             Thing.AtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
             _ => (Across, new Vector3(6f, 0.6f, 0.6f)),
         };
-        if (thing == Thing.Bot) o.Tag = "Bot";
+        if (thing is Thing.Bot or Thing.BotBeside) o.Tag = "Bot";
         var renderer = new MeshRenderer { mesh = Meshes.SharedBox };
         o.AddComponent(renderer);
         if (thing != Thing.DrawnOnly) o.AddComponent(new BoxCollider());
-        if (thing is Thing.Obstacle or Thing.Bot or Thing.AtTheCamera) o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        if (thing is Thing.Obstacle or Thing.Bot or Thing.BotBeside or Thing.AtTheCamera) o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         scene.Runtime.Spawn(o);
         return renderer;
     }
