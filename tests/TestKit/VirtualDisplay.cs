@@ -5,17 +5,24 @@ using Dashway.Engine.Rendering;
 namespace Dashway.TestKit;
 
 /// <summary>
-/// An X display for tests: $DISPLAY when it works, otherwise an Xvfb started on a free display number. Disposing
-/// stops a server this started.
+/// An X display for tests: $DISPLAY when it works, otherwise an Xvfb started on a free display number. Every test of
+/// a process shares the one server it started; it stops when the last of them lets go, so a test that finishes early
+/// cannot pull the display from under one still running.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private readonly Process? server;
+    private static readonly object Gate = new();
+    private static Process? shared;
+    private static string? sharedName;
+    private static int users;
 
-    private VirtualDisplay(string name, Process? server)
+    private readonly bool counted;
+    private bool disposed;
+
+    private VirtualDisplay(string name, bool counted)
     {
         Name = name;
-        this.server = server;
+        this.counted = counted;
     }
 
     /// <summary>The display name, such as ":93".</summary>
@@ -24,8 +31,25 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Finds or starts a display and points this process (both copies of its environment) at it.</summary>
     public static VirtualDisplay Ensure()
     {
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current) && DisplayProbe.CanOpen(current)) return new VirtualDisplay(current, null);
+        lock (Gate)
+        {
+            if (shared is not null && !shared.HasExited)
+            {
+                users++;
+                return new VirtualDisplay(sharedName!, counted: true);
+            }
+            var current = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(current) && DisplayProbe.CanOpen(current)) return new VirtualDisplay(current, counted: false);
+            var (name, server) = Start();
+            shared = server;
+            sharedName = name;
+            users = 1;
+            return new VirtualDisplay(name, counted: true);
+        }
+    }
+
+    private static (string Name, Process Server) Start()
+    {
         var exe = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "No display is available and Xvfb is not installed: run .ci/setup.d/xvfb.sh (or set DISPLAY).");
         for (var n = 90; n < 140; n++)
@@ -50,7 +74,7 @@ public sealed class VirtualDisplay : IDisposable
                     // Both copies of the environment: .NET's own and the C library's, which the window library reads.
                     Environment.SetEnvironmentVariable("DISPLAY", name);
                     _ = setenv("DISPLAY", name, 1);
-                    return new VirtualDisplay(name, p);
+                    return (name, p);
                 }
                 Thread.Sleep(50);
             }
@@ -62,11 +86,19 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (server is null) return;
-        // SIGTERM lets the server remove its lock file and socket; a hard kill leaves them behind.
-        _ = kill(server.Id, 15);
-        if (!server.WaitForExit(5000)) server.Kill();
-        server.Dispose();
+        if (!counted || disposed) return;
+        disposed = true;
+        lock (Gate)
+        {
+            if (--users > 0 || shared is null) return;
+            var server = shared;
+            shared = null;
+            sharedName = null;
+            // SIGTERM lets the server remove its lock file and socket; a hard kill leaves them behind.
+            _ = kill(server.Id, 15);
+            if (!server.WaitForExit(5000)) server.Kill();
+            server.Dispose();
+        }
     }
 
     /// <summary>The lock file names this server: a display answering is ours, not one still shutting down.</summary>

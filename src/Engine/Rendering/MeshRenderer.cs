@@ -15,6 +15,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Blob shadows may land on it.</summary>
     public bool receiveShadows = true;
 
+    /// <summary>1 draws it as its material says; below 1 it is blended at that opacity, whatever its material.</summary>
+    public float opacity = 1f;
+
     private bool ownsMaterial;
     private int poseVersion = -1;
     private Transform? poseOf;

@@ -347,7 +347,7 @@ public sealed partial class RenderModule : IEngineModule
                 Material = m,
                 Mesh = r.mesh!,
                 Queue = m.RenderQueue,
-                Transparent = m.IsTransparent,
+                Transparent = m.IsTransparent || r.opacity < 1f,
                 BatchKey = m.BatchKey,
                 MeshId = r.mesh!.Id,
                 Distance = Vector3.DistanceSquared(box.Center, eye),
@@ -373,7 +373,9 @@ public sealed partial class RenderModule : IEngineModule
                 for (var k = 0; k < count; k++)
                 {
                     var it = items[i + k];
-                    GraphicsDevice.WriteInstance(data, k, it.Renderer.WorldMatrix, it.Material.Color);
+                    var color = it.Material.Color;
+                    if (it.Renderer.opacity < 1f) color = color with { A = color.A * Mathx.Clamp01(it.Renderer.opacity) };
+                    GraphicsDevice.WriteInstance(data, k, it.Renderer.WorldMatrix, color);
                 }
                 Use(variant);
                 variant.ApplyMaterial(device, first.Material);

@@ -14,6 +14,7 @@ public sealed class UIModule : IEngineModule
     private readonly List<Canvas> found = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<Widget> ordered = new();
+    private readonly List<LayoutStep> steps = new();
     private Widget? captured;
     private Button? hovered;
     private UIPainter? painter;
@@ -49,6 +50,25 @@ public sealed class UIModule : IEngineModule
             var canvas = canvases[i];
             canvas.Scale = Canvas.ScaleFor(display.Width, display.Height, canvas.referenceWidth, canvas.referenceHeight, canvas.match);
             canvas.Size = new Vector2(display.Width, display.Height) / canvas.Scale;
+        }
+        steps.Clear();
+        rt.FindComponents(steps);
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            if (!step.ActiveAndEnabled) continue;
+            try
+            {
+                step.BeforeLayout(rt);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{e.GetType().Name} in a layout step: {e.Message}", step);
+            }
+        }
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
             var rect = new Rect(0, 0, canvas.Size.X, canvas.Size.Y);
             var kids = canvas.Transform.Children;
             for (var k = 0; k < kids.Count; k++) Visit(rt, canvas, kids[k], rect, Vector2.One, Vector2.Zero);
@@ -212,6 +232,7 @@ public sealed class UIModule : IEngineModule
     public void Shutdown(Runtime rt)
     {
         ordered.Clear();
+        steps.Clear();
         captured = null;
         hovered = null;
     }

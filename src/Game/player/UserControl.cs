@@ -67,6 +67,7 @@ public sealed partial class UserControl : Behaviour
 
     protected override void OnDisabled()
     {
+        ReleaseCamera();
     }
 
     protected override void OnFirstFrame()

@@ -113,6 +113,10 @@ public sealed class BotsController : Behaviour
         var rLast = n > 0 ? rankingList[n - 1] : float.PositiveInfinity;
 
         var place = d < r0 ? 1 : r0 < d && d < r1 ? 2 : r1 < d && d < r2 ? 3 : 0;
+        // Once over the line the player's badge keeps the place it finished in, and the bots' badges make room for it.
+        var finished = you is null ? 0 : FinishPlace(you.SceneObject);
+        if (finished is >= 1 and <= 3) place = finished;
+        PlayerPlace = finished > 0 ? finished : RacePlace(d, n);
         var yourBadge = you?.raceTag;
         for (var i = 0; i < n; i++)
         {
@@ -134,7 +138,7 @@ public sealed class BotsController : Behaviour
                 yourBadge.Enabled = true;
                 yourBadge.sprite = place == 1 ? race1 : place == 2 ? race2 : race3;
             }
-            else if (n > 3 && d > rLast)
+            else if (finished == 0 && n > 3 && d > rLast)
             {
                 yourBadge.Enabled = true;
                 yourBadge.sprite = last;
@@ -191,6 +195,96 @@ public sealed class BotsController : Behaviour
 
     private static string Compose(bool leads, double rounded) =>
         (leads ? "Away+" : "Away") + rounded.ToString(CultureInfo.InvariantCulture) + "m";
+
+    /// <summary>
+    /// The player's place as of the last ranking step: the place it finished in once it is over the line, otherwise
+    /// one behind every runner that has finished and every bot nearer to the finish (a tie is not ahead).
+    /// 0 before the first step of a race.
+    /// </summary>
+    public int PlayerPlace { get; private set; }
+
+    /// <summary>The player's place and the first three runners of the race last decided (see <see cref="KeepResults"/>).</summary>
+    public int ResultPlace { get; private set; }
+
+    public int ResultCount { get; private set; }
+
+    public SceneObject? ResultRunner(int i) => i >= 0 && i < ResultCount ? results[i] : null;
+
+    private readonly SceneObject?[] results = new SceneObject?[3];
+
+    /// <summary>
+    /// Notes the player's place and the first three runners while the finish order still holds them: deciding a
+    /// race empties it and sends the bots back, and the end screens show what it was.
+    /// </summary>
+    public void KeepResults()
+    {
+        var you = LevelManager.levelManager?.player;
+        var n = Math.Min(bots.Count, rankingList.Count);
+        var finished = you is null ? 0 : FinishPlace(you);
+        ResultPlace = finished > 0 ? finished : RacePlace(you?.GetComponent<UserControl>()?.distanceFinish ?? float.PositiveInfinity, n);
+        ResultCount = Podium(results);
+    }
+
+    /// <summary>A runner's place in the finish order, from 1; 0 while it has not finished.</summary>
+    public static int FinishPlace(SceneObject runner)
+    {
+        var order = PlayersRaceController.race?.players;
+        return order is null ? 0 : order.IndexOf(runner) + 1;
+    }
+
+    private int RacePlace(float d, int n)
+    {
+        var order = PlayersRaceController.race?.players;
+        var ahead = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var o = bots[i];
+            if (SceneObject.IsMissing(o)) continue;
+            if ((order is not null && order.Contains(o)) || rankingList[i] <= d) ahead++;
+        }
+        return ahead + 1;
+    }
+
+    /// <summary>
+    /// The first three runners: those in the finish order first, then the rest nearest to the finish first (as of
+    /// the last ranking step), the player counted at its own distance. Fills <paramref name="podium"/> and returns
+    /// how many there were.
+    /// </summary>
+    public int Podium(Span<SceneObject?> podium)
+    {
+        var count = 0;
+        var order = PlayersRaceController.race?.players;
+        if (order is not null)
+        {
+            for (var i = 0; i < order.Count && count < podium.Length; i++)
+                if (!SceneObject.IsMissing(order[i])) podium[count++] = order[i];
+        }
+        var you = LevelManager.levelManager?.player;
+        var youIn = you is null || Contains(podium[..count], you);
+        var d = you?.GetComponent<UserControl>()?.distanceFinish ?? float.PositiveInfinity;
+        var n = Math.Min(bots.Count, rankingList.Count);
+        for (var i = 0; i < n && count < podium.Length; i++)
+        {
+            var o = bots[i];
+            if (SceneObject.IsMissing(o) || Contains(podium[..count], o)) continue;
+            if (!youIn && d < rankingList[i])
+            {
+                podium[count++] = you;
+                youIn = true;
+                if (count == podium.Length) break;
+            }
+            podium[count++] = o;
+        }
+        if (!youIn && count < podium.Length) podium[count++] = you;
+        return count;
+    }
+
+    private static bool Contains(ReadOnlySpan<SceneObject?> list, SceneObject o)
+    {
+        for (var i = 0; i < list.Length; i++)
+            if (ReferenceEquals(list[i], o)) return true;
+        return false;
+    }
 
     private Waypoints? Follower(int i) => SceneObject.IsMissing(bots[i]) ? null : bots[i].GetComponent<Waypoints>();
 }

@@ -106,6 +106,7 @@ public sealed class Waypoints : Behaviour
         if (list.Count >= MaxRecordedBots && (you is null || !list.Contains(you)))
         {
             // The bots have taken the podium: the race is lost at once.
+            BotsController.bot?.KeepResults();
             you?.GetComponent<UserControl>()?.Reset();
             BotsController.bot?.AllReset();
             GameController.data?.GameOver();

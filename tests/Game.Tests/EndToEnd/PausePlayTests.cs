@@ -13,6 +13,7 @@ namespace Dashway.Game.Tests.EndToEnd;
 /// settings, the music slider dragged, and back into the race. Followed through the game's trace lines, its
 /// preference file and the screenshots it saves on F12.
 /// </summary>
+[Collection(WindowPlayCollection.Name)]
 public sealed partial class PausePlayTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -70,7 +71,7 @@ public sealed partial class PausePlayTests : IDisposable
             Thread.Sleep(1500);
 
             // A click as quick as a tap: down and up between two frames.
-            Xdo("mousemove", "--window", window, "270", "690", "click", "1");
+            Xdo("mousemove", "--window", window, "270", "880", "click", "1");
             WaitFor(() => Traces().Any(t => t.State == "InGame"), game, "the race to start after a quick click on Play");
             Thread.Sleep(1500);
 

@@ -11,6 +11,7 @@ namespace Dashway.Game.Tests.EndToEnd;
 /// The real game in a window on a virtual display, driven from outside like a player: click Play, hold the up key,
 /// and read the game's trace lines to see the race start and the runner move.
 /// </summary>
+[Collection(WindowPlayCollection.Name)]
 public sealed partial class WindowPlayTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -59,8 +60,8 @@ public sealed partial class WindowPlayTests
             var window = Xdo(xdotool, display, "search", "--sync", "--name", "^Dashway$").Split('\n')[0].Trim();
             Xdo(xdotool, display, "windowfocus", "--sync", window);
 
-            // The Play button sits in the lower middle of the portrait window; hold it for several frames.
-            Xdo(xdotool, display, "mousemove", "--window", window, "270", "690");
+            // The Play button sits low in the middle of the portrait window; hold it for several frames.
+            Xdo(xdotool, display, "mousemove", "--window", window, "270", "880");
             Xdo(xdotool, display, "mousedown", "1");
             Thread.Sleep(250);
             Xdo(xdotool, display, "mouseup", "1");

@@ -111,4 +111,47 @@ public class RankingTests
         w.Step(10);
         Assert.Same(shown, w.Hud.directionUI.text);
     }
+
+    /// <summary>The finish order as "P" for the player and bot indices, then a ranking step at the given distances.</summary>
+    private static RaceWorld Finished(float[] bots, float you, string order)
+    {
+        var w = Ranked(bots, you);
+        foreach (var c in order) w.Finishers.Add(c == 'P' ? w.Player : w.Bots[c - '0'].SceneObject);
+        Set(w, bots, you);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(new[] { 10f, 20f, 30f }, 15f, "", 2, "race2 | race1 - race3")]
+    [InlineData(new[] { 10f, 20f, 30f }, 10f, "", 2, "- | race1 race2 race3")]           // a tie is not ahead
+    [InlineData(new[] { 30f, 10f, 20f, 40f }, 45f, "", 5, "last | race1 race2 race3 -")]
+    [InlineData(new[] { 0f, 0f, 30f }, 25f, "01", 3, "race3 | race1 race2 -")]
+    [InlineData(new[] { 0f, 20f, 30f }, 1f, "0P", 2, "race2 | race1 - race3")]
+    // Over the line first, then wandering back: the badge and the place stay those of the finish.
+    [InlineData(new[] { 10f, 20f, 30f }, 50f, "P", 1, "race1 | - race2 race3")]
+    [InlineData(new[] { 0f, 0f, 30f, 40f }, 60f, "01P", 3, "race3 | race1 race2 - -")]
+    public void ThePlayersPlaceCountsTheFinishedAndTheNearerBotsAndStaysOnceOverTheLine(
+        float[] bots, float you, string order, int place, string badges)
+    {
+        using var w = Finished(bots, you, order);
+        Assert.Equal(place, w.Supervisor.PlayerPlace);
+        Assert.Equal(badges, Badges(w));
+    }
+
+    [Theory]
+    [InlineData(new[] { 25f, 10f, 40f }, 15f, "", 2, "Bot 1, Player, Bot 0")]
+    [InlineData(new[] { 25f, 10f, 0f }, 1f, "2P", 2, "Bot 2, Player, Bot 1")]
+    [InlineData(new[] { 0f, 0f, 0f, 20f }, 30f, "120", 5, "Bot 1, Bot 2, Bot 0")]
+    [InlineData(new[] { 5f, 10f, 40f }, 50f, "", 4, "Bot 0, Bot 1, Bot 2")]
+    public void TheResultsKeepThePlaceAndTheFirstThreeWhenTheFinishOrderIsEmptied(
+        float[] bots, float you, string order, int place, string podium)
+    {
+        using var w = Finished(bots, you, order);
+        w.Supervisor.KeepResults();
+        w.Finishers.Clear();
+        w.Supervisor.AllReset();
+        Assert.Equal(place, w.Supervisor.ResultPlace);
+        var names = Enumerable.Range(0, w.Supervisor.ResultCount).Select(i => w.Supervisor.ResultRunner(i)!.Name);
+        Assert.Equal(podium, string.Join(", ", names));
+    }
 }

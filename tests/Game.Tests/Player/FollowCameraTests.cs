@@ -1,0 +1,125 @@
+using System.Numerics;
+using Dashway.Engine;
+using Dashway.Engine.Rendering;
+
+namespace Dashway.Game.Tests.Player;
+
+/// <summary>
+/// The follow camera with something across the line from the runner's head to its wanted pose (10 up, 9 back): what
+/// the course is made of pulls it in, what moves with a body turns see-through instead (unless it would swallow the
+/// camera); clear again, it eases back out.
+/// </summary>
+public class FollowCameraTests
+{
+    private static readonly Vector3 Wanted = new(0f, 10f, -9f);
+    private static readonly Vector3 Head = new(0f, 1.5f, 0f);
+    // Halfway along the line from the head to the wanted pose, well above the runner.
+    private static readonly Vector3 Across = new(0f, 5.75f, -4.5f);
+
+    public enum Thing { Nothing, Wall, DrawnOnly, Obstacle, Bot, BotBeside, AtTheCamera }
+
+    [Theory]
+    [InlineData(Thing.Nothing, false, false)]
+    [InlineData(Thing.Wall, true, false)]        // a wall of the course behind the runner, collider and mesh
+    [InlineData(Thing.DrawnOnly, true, true)]    // a rack top with no collider; pulled in under it, it fades too
+    [InlineData(Thing.Obstacle, false, true)]    // a kinematic sweeper arm
+    [InlineData(Thing.Bot, false, true)]
+    [InlineData(Thing.BotBeside, false, false)]   // running at the runner's side, off the line: stays solid
+    [InlineData(Thing.AtTheCamera, true, false)]  // a moving block right where the camera wants to be
+    public void WhatStandsInTheWayPullsTheCameraInOrTurnsSeeThrough(Thing thing, bool pullsIn, bool fades)
+    {
+        using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
+        var (camera, runner) = Setup(scene);
+        var blocker = thing == Thing.Nothing ? null : Blocker(scene, thing);
+        scene.World.Step(30);
+
+        var eye = camera.Transform.Position;
+        var at = runner.Transform.Position;
+        var reach = Vector3.Distance(eye, at + Head);
+        var wanted = Vector3.Distance(at + Wanted, at + Head);
+        if (pullsIn)
+        {
+            Assert.InRange(reach, 0.1f, wanted - 0.5f);
+            Assert.False(OrientedBox.Of(blocker!).Contains(eye), "the camera is in the mesh");
+            // Still on the line to the head, so the runner stays where it was on screen.
+            var onLine = Vector3.Cross(Vector3.Normalize(eye - (at + Head)), Vector3.Normalize(Wanted - Head)).Length();
+            Assert.True(onLine < 1e-3f, $"the camera left the line to the head by {onLine}");
+            Assert.False(PhysicsWorld.Of(scene.Runtime).ContainsPoint(eye, out var inside), $"the camera is in '{inside?.SceneObject.Path}'");
+        }
+        else
+        {
+            Assert.Equal(at + Wanted, eye);
+        }
+        Assert.Equal(new Vector3(33f, 0f, 0f), camera.Transform.EulerAngles, new Vec3Near(1e-3f));
+        if (blocker is not null)
+            Assert.Equal(fades ? CameraClearance.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
+        Assert.True(reach <= wanted + 1e-3f);
+    }
+
+    [Fact]
+    public void ClearAgainTheCameraEasesBackOutAndAFadedThingShowsAgainButScenerySnapsItBackInAtOnce()
+    {
+        using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
+        var (camera, runner) = Setup(scene);
+        var wall = Blocker(scene, Thing.Wall);
+        var arm = Blocker(scene, Thing.Obstacle);
+        scene.World.Step(30);
+        var pulledIn = Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head);
+
+        wall.SceneObject.SetActive(false);
+        arm.Transform.Position += new Vector3(20f, 0f, 0f);
+        scene.World.Step(1);
+        var next = Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head);
+        var wantedDistance = Vector3.Distance(Wanted, Head);
+        Assert.InRange(next, pulledIn + 0.01f, wantedDistance - 0.5f);
+
+        scene.World.Step(150);
+        Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position);
+        Assert.Equal(1f, arm.opacity);
+
+        wall.SceneObject.SetActive(true);
+        scene.World.Step(1);
+        Assert.Equal(pulledIn, Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head), 1e-3f);
+    }
+
+    private static (Camera Camera, SceneObject Runner) Setup(PlayerScene scene)
+    {
+        scene.Floor();
+        var camera = scene.Camera();
+        var runner = scene.Runner(Vector3.Zero, camera: camera);
+        return (camera, runner.Object);
+    }
+
+    /// <summary>
+    /// Across the camera's line: a wall 4.5 high 2 behind the runner, or a 6 m beam halfway up the line, or a bot-sized
+    /// box there or beside the runner, or a 2 m block on the camera's wanted spot; its renderer.
+    /// </summary>
+    private static MeshRenderer Blocker(PlayerScene scene, Thing thing)
+    {
+        var o = new SceneObject(thing.ToString());
+        (o.Transform.Position, o.Transform.LocalScale) = thing switch
+        {
+            Thing.Wall => (new Vector3(0f, 2.25f, -2f), new Vector3(6f, 4.5f, 0.4f)),
+            Thing.Bot => (Across, new Vector3(1f, 1.8f, 1f)),
+            Thing.BotBeside => (new Vector3(1.3f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f)),
+            Thing.AtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
+            _ => (Across, new Vector3(6f, 0.6f, 0.6f)),
+        };
+        if (thing is Thing.Bot or Thing.BotBeside) o.Tag = "Bot";
+        var renderer = new MeshRenderer { mesh = Meshes.SharedBox };
+        o.AddComponent(renderer);
+        if (thing != Thing.DrawnOnly) o.AddComponent(new BoxCollider());
+        if (thing is Thing.Obstacle or Thing.Bot or Thing.BotBeside or Thing.AtTheCamera) o.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        scene.Runtime.Spawn(o);
+        return renderer;
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) =>
+            MathF.Abs(Mathx.DeltaAngle(a.X, b.X)) <= tolerance && MathF.Abs(Mathx.DeltaAngle(a.Y, b.Y)) <= tolerance &&
+            MathF.Abs(Mathx.DeltaAngle(a.Z, b.Z)) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
