@@ -21,7 +21,6 @@ public sealed partial class Autopilot
     /// </summary>
     public const float StuckDistance = 1f;
 
-
     private static readonly float WanderKeep = MathF.Exp(-TimeState.FixedStep / WanderTime);
     private static readonly float WanderKick = MathF.Sqrt(3f * (1f - WanderKeep * WanderKeep));
 
