@@ -55,6 +55,8 @@ public sealed class Waypoints : Behaviour
         // Without a path (a level that lists none) the bot keeps its place and nothing is followed.
         waypoints = path is { waypoints: { } points } ? points : Array.Empty<Transform>();
         anim ??= GetComponent<Animator>();
+        // A bot that finished the last race lines up for the next one running, not cheering.
+        anim?.SetBool("Finish", false);
         if (Finish() is { } finish) rankPos = Vector3.Distance(Transform.Position, finish.Position);
         current = 0;
         if (!HasPath)

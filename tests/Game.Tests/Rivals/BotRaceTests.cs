@@ -98,6 +98,8 @@ public class BotRaceTests
         Assert.False(w.Game.joystick!.SceneObject.ActiveSelf);
         Assert.All(w.Bots, b => Assert.False(b.SceneObject.ActiveSelf));
         Assert.All(w.Bots, b => Assert.True(b.move));
+        // Back in the pen nobody is still cheering over the last race.
+        Assert.All(w.Bots, b => Assert.False(b.anim!.GetBool("Finish")));
         Assert.True(lost > 0f);
         // A bound victory afterwards changes nothing.
         w.Game.Victory();
