@@ -16,7 +16,11 @@ public sealed class PanelStack : Behaviour
     /// <summary>The HUD's pause button: shown only while a race is being played and nothing is open.</summary>
     public SceneObject? pauseButton;
 
+    /// <summary>Put away while any panel is open (the top and progress bars), so a tall panel on a wide window covers nothing.</summary>
+    public List<SceneObject> hideWhileOpen = new();
+
     private readonly List<SceneObject> open = new();
+    private readonly List<SceneObject> putAway = new();
     private readonly List<SceneObject?> hid = new();
     private bool pausedRace;
     private bool clockHeldElsewhere;
@@ -44,6 +48,7 @@ public sealed class PanelStack : Behaviour
         SceneObject? below = Top;
         if (below is null && GameController.data?.panelStart is { ActiveInHierarchy: true } start) below = start;
         below?.SetActive(false);
+        if (open.Count == 0) PutAway();
         open.Add(panel);
         hid.Add(below);
         panel.SetActive(true);
@@ -64,6 +69,7 @@ public sealed class PanelStack : Behaviour
         hid.RemoveAt(hid.Count - 1);
         if (!top.IsDestroyed) top.SetActive(false);
         if (below is { IsDestroyed: false }) below.SetActive(true);
+        if (open.Count == 0) BringBack();
         if (open.Count == 0 && pausedRace)
         {
             pausedRace = false;
@@ -109,6 +115,26 @@ public sealed class PanelStack : Behaviour
             GameController.data?.Resume();
         }
         ShowPauseButton();
+    }
+
+    private void PutAway()
+    {
+        putAway.Clear();
+        for (var i = 0; i < hideWhileOpen.Count; i++)
+        {
+            var o = hideWhileOpen[i];
+            if (SceneObject.IsMissing(o) || !o.ActiveSelf) continue;
+            o.SetActive(false);
+            putAway.Add(o);
+        }
+    }
+
+    /// <summary>Only what the stack itself put away comes back.</summary>
+    private void BringBack()
+    {
+        for (var i = 0; i < putAway.Count; i++)
+            if (!SceneObject.IsMissing(putAway[i])) putAway[i].SetActive(true);
+        putAway.Clear();
     }
 
     private void ShowPauseButton()

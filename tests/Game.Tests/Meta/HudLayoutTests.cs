@@ -66,6 +66,41 @@ public class HudLayoutTests
     }
 
     [Theory]
+    [InlineData(540, 960, "HUD/Panels/PausePanel")]
+    [InlineData(800, 600, "HUD/Panels/PausePanel")]
+    [InlineData(1280, 720, "HUD/Panels/PausePanel")]
+    [InlineData(540, 960, "HUD/Panels/SettingsPanel")]
+    [InlineData(800, 600, "HUD/Panels/SettingsPanel")]
+    [InlineData(1280, 720, "HUD/Panels/SettingsPanel")]
+    public void APanelOpenInARaceFitsTheWindowAndNoBarShowsUnderIt(int width, int height, string panel)
+    {
+        using var world = Load(width, height);
+        LevelManager.levelManager!.InstanciatePrefabs(0);
+        world.Step(3);
+        var stack = world.Runtime.FindObject("HUD/Panels")!.GetComponent<PanelStack>()!;
+        stack.OpenPause();
+        if (panel != "HUD/Panels/PausePanel") stack.Open(world.Runtime.FindObject(panel));
+        world.Step(3);
+
+        var canvas = world.Runtime.FindObject("HUD")!.GetComponent<Canvas>()!;
+        var box = world.Runtime.FindObject(panel + "/Box")!.GetComponent<Widget>()!;
+        Assert.True(box.ActiveAndEnabled && box.IsShown, $"{panel} is not shown");
+        var at = box.CanvasRect;
+        Assert.True(at.X >= 0f && at.Y >= 0f && at.XMax <= canvas.Size.X && at.YMax <= canvas.Size.Y, $"{panel} at {at} leaves the canvas");
+        foreach (var name in Bars)
+        {
+            var bar = world.Runtime.FindObject(name)!.GetComponent<Widget>()!;
+            Assert.False(bar.ActiveAndEnabled && bar.IsShown && Overlap(bar.CanvasRect, at), $"{name} shows under {panel} at {width}x{height}");
+        }
+
+        // Back in the race the bars are back.
+        stack.CloseAll();
+        world.Step(2);
+        foreach (var name in Bars)
+            Assert.True(world.Runtime.FindObject(name)!.GetComponent<Widget>()!.ActiveAndEnabled, $"{name} did not come back");
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]
