@@ -262,10 +262,22 @@ public sealed class UserCharacterControll : Behaviour
     private void CheckStall()
     {
         var dt = Time.FrameTime;
-        if (m_SidestepTime > 0f) m_SidestepTime -= dt;
+        var world = PhysicsWorld.Of(Runtime);
+        var radius = m_Capsule!.Radius;
+        var at = Transform.Position;
+        var waist = at + Vector3.UnitY * (MaxStepHeight + radius + 0.05f);
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-6f) return;
+        forward = Vector3.Normalize(forward);
+        if (m_SidestepTime > 0f)
+        {
+            m_SidestepTime -= dt;
+            // Round it once the way ahead is clear: the runner goes on straight, not off across the course.
+            if (!FixedAhead(world, waist, forward, radius, out _)) m_SidestepTime = 0f;
+        }
         // The closed start gate holds the runners on purpose.
         var penned = OpenDoor.openDoor is { open: false };
-        var at = Transform.Position;
         if (penned || !m_IsGrounded || m_ForwardAmount < 0.5f || m_SidestepTime > 0f || !(dt > 0f))
         {
             m_StallTime = 0f;
@@ -280,15 +292,7 @@ public sealed class UserCharacterControll : Behaviour
         moved.Y = 0f;
         if (moved.LengthSquared() > StallSpeed * StallSpeed * StallDelay * StallDelay) return;
 
-        var forward = Transform.Forward;
-        forward.Y = 0f;
-        if (forward.LengthSquared() < 1e-6f) return;
-        forward = Vector3.Normalize(forward);
-        var world = PhysicsWorld.Of(Runtime);
-        var radius = m_Capsule!.Radius;
-        var waist = Transform.Position + Vector3.UnitY * (MaxStepHeight + radius + 0.05f);
-        if (!world.SphereCast(waist, radius * 0.9f, forward, radius + 0.3f, out var hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody)) return;
-        if (hit.Collider.AttachedRigidbody is not null || MathF.Abs(hit.Normal.Y) >= PhysicsWorld.SideContactSlope) return;
+        if (!FixedAhead(world, waist, forward, radius, out var hit)) return;
 
         var across = Vector3.Cross(Vector3.UnitY, hit.Normal);
         across.Y = 0f;
@@ -297,9 +301,17 @@ public sealed class UserCharacterControll : Behaviour
         var (min, max) = hit.Collider.Bounds;
         var off = Vector3.Dot(0.5f * (min + max) - Transform.Position, across);
         if (MathF.Abs(off) < 0.05f) off = Room(world, waist, -across) - Room(world, waist, across);
-        m_Sidestep = off > 0f ? -across : across;
+        var side = off > 0f ? -across : across;
+        // Never round it over an edge when the other way has ground.
+        if (!GroundBeside(world, waist, side) && GroundBeside(world, waist, -side)) side = -side;
+        m_Sidestep = side;
         m_SidestepTime = SidestepSeconds;
     }
+
+    /// <summary>Something fixed and upright straight ahead of the runner, close enough to hold it up.</summary>
+    private bool FixedAhead(PhysicsWorld world, Vector3 waist, Vector3 forward, float radius, out RaycastHit hit) =>
+        world.SphereCast(waist, radius * 0.9f, forward, radius + 0.3f, out hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody)
+        && hit.Collider.AttachedRigidbody is null && MathF.Abs(hit.Normal.Y) < PhysicsWorld.SideContactSlope;
 
     /// <summary>Free way from <paramref name="from"/> along <paramref name="direction"/>, up to a few strides.</summary>
     private float Room(PhysicsWorld world, Vector3 from, Vector3 direction)
@@ -307,6 +319,10 @@ public sealed class UserCharacterControll : Behaviour
         const float look = 3f;
         return world.Raycast(from, direction, look, out var hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody) ? hit.Distance : look;
     }
+
+    /// <summary>Whether there is floor a stride to <paramref name="side"/> to run on.</summary>
+    private bool GroundBeside(PhysicsWorld world, Vector3 waist, Vector3 side) =>
+        world.Raycast(waist + side * 1.2f, -Vector3.UnitY, 1.5f, out _, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody);
 
     private void ApplyExtraTurnRotation()
     {

@@ -68,6 +68,41 @@ public class HeldStickTests
         }
     }
 
+    /// <summary>
+    /// The stick pushed straight up from the pen, as a new player does: the runner goes round the posts and blocks in
+    /// its way instead of standing against them (and round them, not off the course: no fall in the first stretch).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void StraightUpFromThePenTheRunnerIsNeverStuck(int level)
+    {
+        using var race = new LevelRace(level, botSpeed: 1f);
+        var touch = (Touching)race.Player.AddComponent(new Touching());
+        var stick = race.Game.joystick!;
+        race.World.RunUntil(() => OpenDoor.openDoor!.open, LevelRace.Frames(5), "the gate opening");
+        var window = LevelRace.Frames(StuckSeconds);
+        var trail = new Vector3[window];
+        var lowest = float.MaxValue;
+        for (var frame = 0; frame < LevelRace.Frames(6); frame++)
+        {
+            stick.Drive(Vector2.UnitY);
+            race.World.Step();
+            var at = race.Player.Transform.Position;
+            lowest = MathF.Min(lowest, at.Y);
+            var secondAgo = trail[frame % window];
+            trail[frame % window] = at;
+            if (frame < window || touch.Pushed() || touch.Wall is null) continue;
+            var covered = new Vector2(at.X - secondAgo.X, at.Z - secondAgo.Z).Length();
+            Assert.True(covered >= StuckDistance, $"level {level}: stuck at {at} against {touch.Wall}, {covered:0.00} units in the last second");
+        }
+        if (level == 1) Assert.True(lowest > -1f && race.Player.Transform.Position.Z > 20f, $"level 1: the runner fell or lagged ({race.Player.Transform.Position}, lowest {lowest})");
+    }
+
     /// <summary>A copy of <paramref name="line"/> moved <paramref name="shift"/> to the right of its way at every point.</summary>
     private static WaypointPath Shifted(LevelRace race, WaypointPath line, float shift)
     {
