@@ -226,8 +226,8 @@ public sealed class UserCharacterControll : Behaviour
     private const float StepReach = 0.2f;
 
     /// <summary>
-    /// The capsule's round bottom rides over small lips but stops dead at an edge a quarter of its height: a runner
-    /// heading on into one is lifted onto its top, as feet would climb it.
+    /// The capsule's round bottom rides over small lips but stops dead at an edge nearly as high as its radius: a
+    /// runner heading on into one is lifted onto its top, as feet would climb it.
     /// </summary>
     private void StepUp()
     {
@@ -277,7 +277,7 @@ public sealed class UserCharacterControll : Behaviour
             if (!FixedAhead(world, waist, forward, radius, out _)) m_SidestepTime = 0f;
         }
         // The closed start gate holds the runners on purpose.
-        var penned = OpenDoor.openDoor is { open: false };
+        var penned = OpenDoor.openDoor is { open: false, IsDestroyed: false };
         if (penned || !m_IsGrounded || m_ForwardAmount < 0.5f || m_SidestepTime > 0f || !(dt > 0f))
         {
             m_StallTime = 0f;
