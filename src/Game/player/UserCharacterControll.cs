@@ -147,6 +147,12 @@ public sealed class UserCharacterControll : Behaviour
         var dt = Time.FrameTime;
         if (!m_IsGrounded || !(dt > 0f) || m_Rigidbody is null) return;
         var v = deltaPosition * m_MoveSpeedMultiplier / dt;
+        // Blocked square on, the run turns half aside, and the wall it meets slides it round (side contacts have no grip).
+        if (m_SidestepTime > 0f)
+        {
+            v.Y = 0f;
+            v += m_Sidestep * v.Length();
+        }
         v.Y = m_Rigidbody.Velocity.Y;
         m_Rigidbody.Velocity = v;
     }
@@ -158,6 +164,7 @@ public sealed class UserCharacterControll : Behaviour
         move = Transform.InverseTransformDirection(move);
         CheckGroundStatus();
         StepUp();
+        CheckStall();
         move = Mathx.ProjectOnPlane(move, m_GroundNormal);
         m_TurnAmount = MathF.Atan2(move.X, move.Z);
         m_ForwardAmount = move.Z;
@@ -219,8 +226,8 @@ public sealed class UserCharacterControll : Behaviour
     private const float StepReach = 0.2f;
 
     /// <summary>
-    /// The capsule's round bottom rides over small lips but stops dead at an edge a quarter of its height: a runner
-    /// heading on into one is lifted onto its top, as feet would climb it.
+    /// The capsule's round bottom rides over small lips but stops dead at an edge nearly as high as its radius: a
+    /// runner heading on into one is lifted onto its top, as feet would climb it.
     /// </summary>
     private void StepUp()
     {
@@ -230,6 +237,92 @@ public sealed class UserCharacterControll : Behaviour
                 PhysicsWorld.AllLayers, m_Rigidbody)) return;
         m_Rigidbody!.Position = feet + Vector3.UnitY * (rise + 0.01f);
     }
+
+    /// <summary>Slower than this across the ground while running on counts as held up.</summary>
+    private const float StallSpeed = 1f;
+
+    /// <summary>Held up this long against something fixed, the runner starts to go round it.</summary>
+    private const float StallDelay = 0.2f;
+
+    /// <summary>How long one go-round lasts before the runner looks again.</summary>
+    private const float SidestepSeconds = 0.5f;
+
+    private float m_StallTime;
+    private float m_SidestepTime;
+    private Vector3 m_StallFrom;
+
+    /// <summary>Across the face the runner is going round, level and of unit length.</summary>
+    private Vector3 m_Sidestep;
+
+    /// <summary>
+    /// Walls and posts met square on give a frictionless contact nothing to slide along, and the runner would stand
+    /// against them for as long as the stick is held. Held up against fixed scenery, it goes round the obstacle on
+    /// the side its middle leaves open (the roomier side when it is dead ahead).
+    /// </summary>
+    private void CheckStall()
+    {
+        var dt = Time.FrameTime;
+        var world = PhysicsWorld.Of(Runtime);
+        var radius = m_Capsule!.Radius;
+        var at = Transform.Position;
+        var waist = at + Vector3.UnitY * (MaxStepHeight + radius + 0.05f);
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-6f) return;
+        forward = Vector3.Normalize(forward);
+        if (m_SidestepTime > 0f)
+        {
+            m_SidestepTime -= dt;
+            // Round it once the way ahead is clear: the runner goes on straight, not off across the course.
+            if (!FixedAhead(world, waist, forward, radius, out _)) m_SidestepTime = 0f;
+        }
+        // The closed start gate holds the runners on purpose.
+        var penned = OpenDoor.openDoor is { open: false, IsDestroyed: false };
+        if (penned || !m_IsGrounded || m_ForwardAmount < 0.5f || m_SidestepTime > 0f || !(dt > 0f))
+        {
+            m_StallTime = 0f;
+            return;
+        }
+        // Progress is judged over a while, not a step: a runner pressed into a wall judders in and out of it.
+        if (m_StallTime == 0f) m_StallFrom = at;
+        m_StallTime += dt;
+        if (m_StallTime < StallDelay) return;
+        m_StallTime = 0f;
+        var moved = at - m_StallFrom;
+        moved.Y = 0f;
+        if (moved.LengthSquared() > StallSpeed * StallSpeed * StallDelay * StallDelay) return;
+
+        if (!FixedAhead(world, waist, forward, radius, out var hit)) return;
+
+        var across = Vector3.Cross(Vector3.UnitY, hit.Normal);
+        across.Y = 0f;
+        if (across.LengthSquared() < 1e-6f) return;
+        across = Vector3.Normalize(across);
+        var (min, max) = hit.Collider.Bounds;
+        var off = Vector3.Dot(0.5f * (min + max) - Transform.Position, across);
+        if (MathF.Abs(off) < 0.05f) off = Room(world, waist, -across) - Room(world, waist, across);
+        var side = off > 0f ? -across : across;
+        // Never round it over an edge when the other way has ground.
+        if (!GroundBeside(world, waist, side) && GroundBeside(world, waist, -side)) side = -side;
+        m_Sidestep = side;
+        m_SidestepTime = SidestepSeconds;
+    }
+
+    /// <summary>Something fixed and upright straight ahead of the runner, close enough to hold it up.</summary>
+    private bool FixedAhead(PhysicsWorld world, Vector3 waist, Vector3 forward, float radius, out RaycastHit hit) =>
+        world.SphereCast(waist, radius * 0.9f, forward, radius + 0.3f, out hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody)
+        && hit.Collider.AttachedRigidbody is null && MathF.Abs(hit.Normal.Y) < PhysicsWorld.SideContactSlope;
+
+    /// <summary>Free way from <paramref name="from"/> along <paramref name="direction"/>, up to a few strides.</summary>
+    private float Room(PhysicsWorld world, Vector3 from, Vector3 direction)
+    {
+        const float look = 3f;
+        return world.Raycast(from, direction, look, out var hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody) ? hit.Distance : look;
+    }
+
+    /// <summary>Whether there is floor a stride to <paramref name="side"/> to run on.</summary>
+    private bool GroundBeside(PhysicsWorld world, Vector3 waist, Vector3 side) =>
+        world.Raycast(waist + side * 1.2f, -Vector3.UnitY, 1.5f, out _, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody);
 
     private void ApplyExtraTurnRotation()
     {

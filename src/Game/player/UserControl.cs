@@ -135,7 +135,7 @@ public sealed partial class UserControl : Behaviour
         if (Tagged(other, "CheckPoint"))
         {
             Sounds()?.Play("Checkpoint");
-            posTrigger = Transform.Position;
+            posTrigger = RespawnPlace(other);
             // However the runner left the checkpoint (sideways, looking back), a respawn there faces on down the course.
             rotTrigger = DownTheCourse(other);
         }
@@ -256,6 +256,27 @@ public sealed partial class UserControl : Behaviour
             }
         }
         Reset();
+    }
+
+    /// <summary>Deepest a respawn place may be above the floor under it.</summary>
+    private const float RespawnDrop = 2f;
+
+    /// <summary>
+    /// Where the runner left the checkpoint, when there is floor under that spot; one that left it over the edge (off
+    /// the side of the deck, falling) comes back at the checkpoint's middle instead, or it would fall straight in again.
+    /// </summary>
+    private Vector3 RespawnPlace(Collider checkpoint)
+    {
+        var at = Transform.Position;
+        var world = PhysicsWorld.Of(Runtime);
+        var body = GetComponent<Rigidbody>();
+        if (world.Raycast(at + Vector3.UnitY * 0.5f, -Vector3.UnitY, RespawnDrop, out _, PhysicsWorld.AllLayers, QueryTriggers.Ignore, body))
+            return at;
+        var (min, max) = checkpoint.Bounds;
+        var middle = 0.5f * (min + max);
+        return world.Raycast(middle, -Vector3.UnitY, (max.Y - min.Y) + RespawnDrop, out var floor, PhysicsWorld.AllLayers, QueryTriggers.Ignore, body)
+            ? floor.Point
+            : at;
     }
 
     private readonly List<Collider> m_Checkpoints = new();

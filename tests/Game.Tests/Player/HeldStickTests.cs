@@ -5,8 +5,9 @@ using Dashway.Game.Tests.Levels;
 namespace Dashway.Game.Tests.Player;
 
 /// <summary>
-/// Every shipped level run with the stick held along each of its lines (the racing line and every bot path), through
-/// the same joystick a player uses, against bots too slow to end the race: the runner reaches the finish, and never
+/// Every shipped level run with the stick held along each of its lines (the racing line, the same a stride to either
+/// side, every bot path), through the same joystick a player uses, against bots too slow to end the race: the runner
+/// reaches the finish on the level's own lines, and never
 /// stands stuck against fixed scenery (leaning on it from the side, no hazard pushing it) with the stick held for more
 /// than a second.
 /// </summary>
@@ -26,13 +27,17 @@ public class HeldStickTests
     [InlineData(6)]
     public void AlongEveryLineTheRunnerIsNeverStuckForMoreThanASecond(int level)
     {
-        int lines;
-        using (var look = new LevelRace(level)) lines = look.Level.paths.Count + 1;
-        for (var line = 0; line < lines; line++)
+        int paths;
+        using (var look = new LevelRace(level)) paths = look.Level.paths.Count;
+        // The racing line as it is and a stride to either side of it (a player who does not steer so well: those
+        // lines run into hazards and off edges, so they need not reach the finish), then every bot path.
+        var lines = new List<(string Name, float Shift, int Path)> { ("racing line", 0f, -1), ("racing line 1.5 left", -1.5f, -1), ("racing line 1.5 right", 1.5f, -1) };
+        for (var k = 0; k < paths; k++) lines.Add(($"bot path {k}", 0f, k));
+        foreach (var (lineName, shift, pathIndex) in lines)
         {
             using var race = new LevelRace(level, botSpeed: 1f);
-            var path = line == 0 ? race.RacingLine : race.Level.paths[line - 1];
-            var name = line == 0 ? $"level {level} racing line" : $"level {level} {path.SceneObject.Name}";
+            var path = pathIndex < 0 ? Shifted(race, race.RacingLine, shift) : race.Level.paths[pathIndex];
+            var name = $"level {level} {lineName}";
             race.Player.AddComponent(new Autopilot { path = path });
             var touch = (Touching)race.Player.AddComponent(new Touching());
             var stick = race.Game.joystick!;
@@ -42,7 +47,11 @@ public class HeldStickTests
             var frame = 0;
             while (!race.PlayerFinished)
             {
-                Assert.True(frame < LevelRace.Frames(120), $"{name}: the runner did not finish (at {race.Player.Transform.Position})");
+                if (frame >= LevelRace.Frames(100))
+                {
+                    Assert.True(shift != 0f, $"{name}: the runner did not finish (at {race.Player.Transform.Position})");
+                    break;
+                }
                 race.World.Step();
                 var at = race.Player.Transform.Position;
                 var slot = frame % window;
@@ -57,6 +66,60 @@ public class HeldStickTests
                 Assert.True(covered >= StuckDistance, $"{name}: stuck at {at} with the stick held, {covered:0.00} units in the last second against {touch.Wall}");
             }
         }
+    }
+
+    /// <summary>
+    /// The stick pushed straight up from the pen, as a new player does: the runner goes round the posts and blocks in
+    /// its way instead of standing against them (and round them, not off the course: no fall in the first stretch).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void StraightUpFromThePenTheRunnerIsNeverStuck(int level)
+    {
+        using var race = new LevelRace(level, botSpeed: 1f);
+        var touch = (Touching)race.Player.AddComponent(new Touching());
+        var stick = race.Game.joystick!;
+        race.World.RunUntil(() => OpenDoor.openDoor!.open, LevelRace.Frames(5), "the gate opening");
+        var window = LevelRace.Frames(StuckSeconds);
+        var trail = new Vector3[window];
+        var lowest = float.MaxValue;
+        for (var frame = 0; frame < LevelRace.Frames(6); frame++)
+        {
+            stick.Drive(Vector2.UnitY);
+            race.World.Step();
+            var at = race.Player.Transform.Position;
+            lowest = MathF.Min(lowest, at.Y);
+            var secondAgo = trail[frame % window];
+            trail[frame % window] = at;
+            if (frame < window || touch.Pushed() || touch.Wall is null) continue;
+            var covered = new Vector2(at.X - secondAgo.X, at.Z - secondAgo.Z).Length();
+            Assert.True(covered >= StuckDistance, $"level {level}: stuck at {at} against {touch.Wall}, {covered:0.00} units in the last second");
+        }
+        if (level == 1) Assert.True(lowest > -1f && race.Player.Transform.Position.Z > 20f, $"level 1: the runner fell or lagged ({race.Player.Transform.Position}, lowest {lowest})");
+    }
+
+    /// <summary>A copy of <paramref name="line"/> moved <paramref name="shift"/> to the right of its way at every point.</summary>
+    private static WaypointPath Shifted(LevelRace race, WaypointPath line, float shift)
+    {
+        if (shift == 0f) return line;
+        var points = line.waypoints;
+        var moved = new Transform[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var way = points[Math.Min(i + 1, points.Length - 1)].Position - points[Math.Max(i - 1, 0)].Position;
+            way.Y = 0f;
+            var right = Vector3.Normalize(new Vector3(way.Z, 0f, -way.X));
+            moved[i] = race.World.Create($"Shifted {i}").Transform;
+            moved[i].Position = points[i].Position + shift * right;
+        }
+        var copy = new WaypointPath { waypoints = moved };
+        race.World.Create("Shifted line").AddComponent(copy);
+        return copy;
     }
 
     /// <summary>

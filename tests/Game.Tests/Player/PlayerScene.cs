@@ -52,6 +52,7 @@ internal sealed class PlayerScene : IDisposable
         level.lvl = null;
         PlayersRaceController.race = null;
         BotsController.bot = null;
+        OpenDoor.openDoor = null;
         UIManager.uiTexts = null;
         Loading.load = null;
         AudioManager.instance = null;

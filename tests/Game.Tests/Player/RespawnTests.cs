@@ -48,7 +48,10 @@ public class RespawnTests
             race.Player.Transform.Position = at with { Y = waterTop + 0.3f };
             race.World.RunUntil(() => race.Player.Transform.Position.Y > waterTop + 3f, 60, $"{name}: the respawn");
             race.World.Step();
-            Assert.True(Vector3.Distance(race.Player.Transform.Position, left) < 1.5f, $"{name}: respawned at {race.Player.Transform.Position}, left at {left}");
+            // Where it was left, or the checkpoint's middle where that spot has no floor under it.
+            var came = race.Player.Transform.Position;
+            Assert.True(Vector3.Distance(came, left) < 1.5f || Vector2.Distance(new Vector2(came.X, came.Z), new Vector2(at.X, at.Z)) < 0.5f,
+                $"{name}: respawned at {came}, left at {left}");
 
             var facing = Flat(race.Player.Transform.Forward);
             var ahead = CourseDirection(line, race.Player.Transform.Position, 8f);
@@ -56,6 +59,34 @@ public class RespawnTests
             var fromCamera = Flat(race.Player.Transform.Position - camera.Position);
             Assert.True(Vector3.Dot(fromCamera, facing) > 0.5f, $"{name}: the camera looks at the runner along {fromCamera}, the runner faces {facing}");
         }
+    }
+
+    /// <summary>
+    /// A checkpoint wider than its deck, left off the deck's side: the respawn is at the checkpoint's middle on the
+    /// deck, not over the water where the runner left it; one left over the deck comes back where it was left.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, 3f)]
+    [InlineData(7.5f, 0f)]
+    public void ACheckpointLeftOverTheEdgeRespawnsOnItsDeck(float leftAtX, float backAtX)
+    {
+        using var scene = new PlayerScene();
+        scene.Box("Deck", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 40f));
+        scene.Box("Checkpoint", new Vector3(0f, 1.5f, 10f), new Vector3(14f, 3f, 1f), "CheckPoint", trigger: true);
+        scene.Box("Water", new Vector3(0f, -8.5f, 0f), new Vector3(100f, 1f, 100f), "Ground");
+        var runner = scene.Runner(Vector3.Zero);
+        scene.Step(5);
+
+        runner.Transform.Position = new Vector3(MathF.Min(leftAtX, 6f), 0f, 10f);
+        scene.Step(2);
+        runner.Transform.Position = new Vector3(leftAtX, 0f, 11.5f);
+        scene.Step(2);
+        runner.Transform.Position = new Vector3(0f, -7.7f, 20f);
+        scene.World.RunUntil(() => runner.Transform.Position.Y > -3f, 50, "the respawn");
+        scene.Run(1f);
+
+        var expected = new Vector3(backAtX, 0f, backAtX == 0f ? 10f : 11.5f);
+        Assert.True(Vector3.Distance(runner.Transform.Position, expected) < 0.3f, $"the runner came back at {runner.Transform.Position}, not {expected}");
     }
 
     /// <summary>

@@ -26,6 +26,14 @@ public class SlideTests
         public SceneObject Runner { get; private set; } = null!;
         public MoveDriver Driver { get; private set; } = null!;
 
+        public void Post(string name, Vector3 center, float radius, float height)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = center;
+            o.AddComponent(new CylinderCollider { Radius = radius, Height = height });
+            World.Runtime.Spawn(o);
+        }
+
         public void Box(string name, Vector3 center, Vector3 size, float yaw = 0f)
         {
             var o = new SceneObject(name);
@@ -49,29 +57,37 @@ public class SlideTests
         public void Dispose() => World.Dispose();
     }
 
+    public enum Obstacle { Box, Wall, Post }
+
     /// <summary>
-    /// A 2 x 2 box ahead whose near corner the runner's line clips by <paramref name="overlap"/> of its 0.6 width:
-    /// with the stick held straight on, it is round the box within a second of touching it.
+    /// A 2 x 2 box or a post 1.1 across ahead, its middle <paramref name="offset"/> to the side of the runner's line
+    /// (0: dead ahead), or a long low wall 4.5 across: with the stick held straight on, the runner is
+    /// round it within a second of touching it.
     /// </summary>
     [Theory]
-    [InlineData(0.1f)]
-    [InlineData(0.25f)]
-    [InlineData(-0.1f)]
-    [InlineData(-0.25f)]
-    public void HeldIntoABoxCornerTheRunnerSlidesRoundItWithinASecond(float overlap)
+    [InlineData(Obstacle.Box, 1.2f)]
+    [InlineData(Obstacle.Box, 1.05f)]
+    [InlineData(Obstacle.Box, -1.2f)]
+    [InlineData(Obstacle.Box, -1.05f)]
+    [InlineData(Obstacle.Box, 0.4f)]
+    [InlineData(Obstacle.Box, 0f)]
+    [InlineData(Obstacle.Wall, -1.05f)]
+    [InlineData(Obstacle.Post, 0.3f)]
+    [InlineData(Obstacle.Post, 0f)]
+    public void HeldIntoAnObstacleTheRunnerGetsRoundItWithinASecond(Obstacle obstacle, float offset)
     {
         using var yard = new Yard();
-        var side = MathF.Sign(overlap);
-        // The box's inner face stands |overlap| inside the runner's 0.3 radius, on the side the sign names.
-        var faceX = side * (0.3f - MathF.Abs(overlap));
-        yard.Box("Box", new Vector3(faceX + side * 1f, 1f, 4f), new Vector3(2f, 2f, 2f));
+        var half = obstacle == Obstacle.Post ? 0.55f : obstacle == Obstacle.Wall ? 0.4f : 1f;
+        if (obstacle == Obstacle.Box) yard.Box("Box", new Vector3(offset, 1f, 3f + half), new Vector3(2f, 2f, 2f));
+        else if (obstacle == Obstacle.Wall) yard.Box("Wall", new Vector3(offset, 0.6f, 3f + half), new Vector3(4.5f, 1.2f, 0.8f));
+        else yard.Post("Post", new Vector3(offset, 1.2f, 3f + half), half, 2.4f);
         yard.Place();
         yard.Driver.move = Vector3.UnitZ;
 
-        yard.World.RunUntil(() => yard.At.Z > 3f - 0.35f, 120, "the runner reaching the box");
-        var frames = yard.World.RunUntil(() => yard.At.Z > 5.3f, 300, "the runner getting round the box");
-        Assert.True(frames * FrameTime < 1.0, $"the runner took {frames * FrameTime:0.00} s to get round a corner it clipped by {overlap}");
-        Assert.True(MathF.Sign(-yard.At.X) == side, $"the runner went round the wrong side: {yard.At}");
+        yard.World.RunUntil(() => yard.At.Z > 3f - 0.35f, 120, "the runner reaching the obstacle");
+        var frames = yard.World.RunUntil(() => yard.At.Z > 3f + 2f * half + 0.3f, 300, "the runner getting round the obstacle");
+        Assert.True(frames * FrameTime < 1.0, $"the runner took {frames * FrameTime:0.00} s to get round a {obstacle} {offset} off its line");
+        if (offset != 0f) Assert.True(MathF.Sign(yard.At.X) == -MathF.Sign(offset), $"the runner went round the far side: {yard.At}");
     }
 
     /// <summary>
