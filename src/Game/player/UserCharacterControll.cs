@@ -241,8 +241,16 @@ public sealed class UserCharacterControll : Behaviour
     /// <summary>Slower than this across the ground while running on counts as held up.</summary>
     private const float StallSpeed = 1f;
 
+    /// <summary>The same for a runner facing a face within about 10 degrees of square on: it creeps along at 1 m/s.</summary>
+    private const float SquareOnStallSpeed = 1.5f;
+
+    private const float SquareOn = 0.985f;
+
     /// <summary>Held up this long against something fixed, the runner starts to go round it.</summary>
     private const float StallDelay = 0.2f;
+
+    /// <summary>How far beside the obstacle's edge a go-round takes the runner before it runs on straight.</summary>
+    private const float SidestepClearance = 0.3f;
 
     /// <summary>How long one go-round lasts before the runner looks again.</summary>
     private const float SidestepSeconds = 0.5f;
@@ -273,8 +281,13 @@ public sealed class UserCharacterControll : Behaviour
         if (m_SidestepTime > 0f)
         {
             m_SidestepTime -= dt;
-            // Round it once the way ahead is clear: the runner goes on straight, not off across the course.
-            if (!FixedAhead(world, waist, forward, radius, out _)) m_SidestepTime = 0f;
+            // Round it once the way ahead is clear by a margin: the runner goes on straight, not off across the course,
+            // and a stick still aimed a little into the obstacle does not steer it straight back onto its corner.
+            // The second look runs a little to the obstacle's side of the runner, from behind it so it never starts
+            // inside the obstacle.
+            var trailing = waist - forward * 0.5f - m_Sidestep * SidestepClearance;
+            if (!FixedAhead(world, waist, forward, radius, out _) && !FixedAhead(world, trailing, forward, radius, 0.5f, out _))
+                m_SidestepTime = 0f;
         }
         // The closed start gate holds the runners on purpose.
         var penned = OpenDoor.openDoor is { open: false, IsDestroyed: false };
@@ -290,9 +303,12 @@ public sealed class UserCharacterControll : Behaviour
         m_StallTime = 0f;
         var moved = at - m_StallFrom;
         moved.Y = 0f;
-        if (moved.LengthSquared() > StallSpeed * StallSpeed * StallDelay * StallDelay) return;
+        var creep = moved.Length() / StallDelay;
+        if (creep > SquareOnStallSpeed) return;
 
         if (!FixedAhead(world, waist, forward, radius, out var hit)) return;
+        // Pressed nearly square into a face it creeps along it and gets nowhere; at a slant it slides on.
+        if (creep > StallSpeed && Vector3.Dot(forward, -hit.Normal) < SquareOn) return;
 
         var across = Vector3.Cross(Vector3.UnitY, hit.Normal);
         across.Y = 0f;
@@ -310,7 +326,10 @@ public sealed class UserCharacterControll : Behaviour
 
     /// <summary>Something fixed and upright straight ahead of the runner, close enough to hold it up.</summary>
     private bool FixedAhead(PhysicsWorld world, Vector3 waist, Vector3 forward, float radius, out RaycastHit hit) =>
-        world.SphereCast(waist, radius * 0.9f, forward, radius + 0.3f, out hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody)
+        FixedAhead(world, waist, forward, radius, 0f, out hit);
+
+    private bool FixedAhead(PhysicsWorld world, Vector3 from, Vector3 forward, float radius, float extraReach, out RaycastHit hit) =>
+        world.SphereCast(from, radius * 0.9f, forward, radius + 0.3f + extraReach, out hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, m_Rigidbody)
         && hit.Collider.AttachedRigidbody is null && MathF.Abs(hit.Normal.Y) < PhysicsWorld.SideContactSlope;
 
     /// <summary>Free way from <paramref name="from"/> along <paramref name="direction"/>, up to a few strides.</summary>
