@@ -1,4 +1,5 @@
 using Dashway.Runner;
+using Dashway.Game.Tests.Levels;
 
 namespace Dashway.Game.Tests;
 
@@ -61,12 +62,7 @@ public class RunnerTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
     public void TheAutopilotWinsEachLevelAndTheSameSeedRepeatsTheRace(int level)
     {
         string RaceLine(params string[] extra)

@@ -14,12 +14,7 @@ public class CameraClearanceTests
     private static readonly Vector3 Body = new(0f, 0.9f, 0f);
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
     public void TheFollowCameraStaysOutOfSceneryAndSeesTheRunnerAndTheEndScreenSeesTheFinish(int level)
     {
         using var race = new LevelRace(level);

@@ -13,12 +13,7 @@ namespace Dashway.Game.Tests.Levels;
 public class EveryLevelTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
     public void PlayPlacesTheLevelAsAuthoredWithEveryBotOnOneOfItsPaths(int level)
     {
         using var race = new LevelRace(level);

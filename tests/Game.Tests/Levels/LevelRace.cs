@@ -44,6 +44,9 @@ public sealed class LevelRace : IDisposable
 
     public static int Frames(double seconds) => (int)(seconds / FrameTime);
 
+    /// <summary>The shipped levels by number, for the checks every level is held to.</summary>
+    public static TheoryData<int> EveryLevel => new() { 1, 2, 3, 4, 5, 6 };
+
     public static ContentLibrary NewLibrary()
     {
         var library = new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);

@@ -19,12 +19,7 @@ public class HeldStickTests
     private const float StuckDistance = 0.5f;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
     public void AlongEveryLineTheRunnerIsNeverStuckForMoreThanASecond(int level)
     {
         int paths;
@@ -73,12 +68,7 @@ public class HeldStickTests
     /// its way instead of standing against them (and round them, not off the course: no fall in the first stretch).
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
     public void StraightUpFromThePenTheRunnerIsNeverStuck(int level)
     {
         using var race = new LevelRace(level, botSpeed: 1f);

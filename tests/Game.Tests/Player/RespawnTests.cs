@@ -12,12 +12,7 @@ namespace Dashway.Game.Tests.Player;
 public class RespawnTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
     public void ARespawnAtACheckpointFacesDownTheCourse(int level)
     {
         using var race = new LevelRace(level);
