@@ -44,23 +44,8 @@ public sealed partial class PausePlayTests : IDisposable
         var prefs = Path.Combine(folder, "prefs.json");
         var shots = Path.Combine(folder, "shots");
         Directory.CreateDirectory(shots);
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            // F12 saves into the working folder.
-            WorkingDirectory = shots,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashway.dll"), "--trace", "--size", "540x960", "--prefs", prefs })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["DASHWAY_AUDIO"] = "off";
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        // F12 saves into the working folder.
+        using var game = GameInWindow.Start(display, prefs, output.Enqueue, workingDirectory: shots);
         string Xdo(params string[] args) => Xdotool(xdotool, display, args);
         try
         {

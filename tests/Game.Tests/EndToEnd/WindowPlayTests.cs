@@ -30,30 +30,15 @@ public sealed partial class WindowPlayTests
         var prefs = Path.Combine(Path.GetTempPath(), $"dashway-e2e-{Guid.NewGuid():N}.json");
         var traces = new ConcurrentQueue<Trace>();
         var output = new ConcurrentQueue<string>();
-        var psi = new ProcessStartInfo("dotnet")
+        void Read(string line)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashway.dll"), "--trace", "--size", "540x960", "--prefs", prefs })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["DASHWAY_AUDIO"] = "off";
-        using var game = Process.Start(psi)!;
-        void Read(string? line)
-        {
-            if (line is null) return;
             output.Enqueue(line);
             var m = TraceLine().Match(line);
             if (!m.Success) return;
             float F(string g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
             traces.Enqueue(new Trace(F("t"), m.Groups["state"].Value, new Vector3(F("x"), F("y"), F("z"))));
         }
-        game.OutputDataReceived += (_, e) => Read(e.Data);
-        game.ErrorDataReceived += (_, e) => Read(e.Data);
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        using var game = GameInWindow.Start(display, prefs, Read);
         try
         {
             WaitFor(() => traces.Any(t => t.State == "StartUp"), game, output, "the game scene to come up");
