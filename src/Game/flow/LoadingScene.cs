@@ -1,13 +1,21 @@
 namespace Dashway.Game;
 
-/// <summary>Boot step: hands the game scene to the loading screen as soon as it runs.</summary>
+/// <summary>Boot step: hands the game scene to the loading screen as soon as it runs. In the game scene it only
+/// offers the sponsor break.</summary>
 public sealed class LoadingScene : Behaviour
 {
     /// <summary>Loads the next scene behind a loading screen.</summary>
     public ILoadingScreen? lsm;
 
+    /// <summary>Off where the game scene itself holds this component for its sponsor break.</summary>
+    public bool loadOnStart = true;
+
+    /// <summary>The break is offered only when the level reached is a multiple of this (2: after every second level).</summary>
+    public int everyLevels = 1;
+
     protected override void OnFirstFrame()
     {
+        if (!loadOnStart) return;
         var screen = lsm ?? Runtime.Services.Get<ILoadingScreen>();
         if (screen is null)
         {
@@ -18,5 +26,11 @@ public sealed class LoadingScene : Behaviour
         screen.LoadScene(GameController.GameSceneName);
     }
 
-    public void VideoADS() => LevelManager.levelManager?.VideoAds();
+    /// <summary>Bound after the next level is placed, so the break holds its countdown until it closes.</summary>
+    public void VideoADS()
+    {
+        if (LevelManager.levelManager is not { } levels) return;
+        if (everyLevels > 1 && levels.currentLevel % everyLevels != 0) return;
+        levels.VideoAds();
+    }
 }

@@ -17,9 +17,11 @@ public class HudLayoutTests
         var start = new[] { "HUD/StartPanel/Title", "HUD/StartPanel/BestLevel", "HUD/StartPanel/Hint", "HUD/StartPanel/Play",
                             "HUD/StartPanel/DailyReward", "HUD/Badges/You" };
         var victory = new[] { "HUD/VictoryPanel/Title", "HUD/VictoryPanel/Place", "HUD/VictoryPanel/Podium", "HUD/VictoryPanel/Reward",
-                              "HUD/VictoryPanel/RewardCoin", "HUD/VictoryPanel/Coins", "HUD/VictoryPanel/Next", "HUD/VictoryPanel/Menu" };
+                              "HUD/VictoryPanel/RewardCoin", "HUD/VictoryPanel/Coins", "HUD/VictoryPanel/Next", "HUD/VictoryPanel/Menu",
+                              "HUD/VictoryPanel/Video" };
         var lost = new[] { "HUD/GameOverPanel/Title", "HUD/GameOverPanel/Place", "HUD/GameOverPanel/Sub", "HUD/GameOverPanel/Podium",
-                           "HUD/GameOverPanel/RewardCoin", "HUD/GameOverPanel/Coins", "HUD/GameOverPanel/Retry", "HUD/GameOverPanel/Menu" };
+                           "HUD/GameOverPanel/RewardCoin", "HUD/GameOverPanel/Coins", "HUD/GameOverPanel/Retry", "HUD/GameOverPanel/Menu",
+                           "HUD/GameOverPanel/Video" };
         foreach (var (w, h) in new[] { (540, 960), (800, 600), (1280, 720) })
         {
             d.Add(w, h, "", start);
