@@ -81,7 +81,7 @@ public class RunnerTests
             }
         }
         var first = RaceLine();
-        Assert.Matches($@"^race: level={level} result=victory place=[123] time=\d+\.\d\d coins=50$", first);
+        Assert.Matches($@"^race: level={level} result=victory place=[123] time=\d+\.\d\d coins=250$", first);
         Assert.Equal(first, RaceLine());
         Assert.Matches($@"^race: level={level} result=victory ", RaceLine("--seed", "7"));
     }

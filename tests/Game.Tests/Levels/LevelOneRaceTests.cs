@@ -17,7 +17,8 @@ public class LevelOneRaceTests
         Assert.Same(race.Player, PlayersRaceController.race!.players[0]);
 
         race.World.RunUntil(() => race.Game.panelVictory!.ActiveSelf, LevelRace.Frames(6), "the victory panel");
-        Assert.Equal(50, race.World.Runtime.Prefs.GetInt("score"));
+        // A fresh store: the start screen paid the day's gift, the win its 50.
+        Assert.Equal(LevelManager.GiftCoins + 50, race.World.Runtime.Prefs.GetInt("score"));
         Assert.Empty(race.World.Errors);
     }
 

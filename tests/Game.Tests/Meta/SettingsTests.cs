@@ -137,7 +137,7 @@ public sealed class SettingsTests : IDisposable
             var warnings = game.World.Warnings.ToList();
             Assert.Single(warnings);
             Assert.Contains(key, warnings[0]);
-            Assert.Equal(120, game.World.Runtime.Prefs.GetInt("score"));
+            Assert.Equal(120 + LevelManager.GiftCoins, game.World.Runtime.Prefs.GetInt("score"));
         }
         // Put right in the file: the next start has nothing to warn about.
         using var again = new Game(path);
