@@ -248,28 +248,25 @@ public class ColorAnimatorTests
     public void ACoursesGlowsRecolourNoOtherMesh(int level)
     {
         using var race = new LevelRace(level);
-        var renderers = new List<MeshRenderer>();
-        race.World.Runtime.FindComponents(renderers);
-        var authored = new Dictionary<MeshRenderer, Material?>();
-        foreach (var r in renderers) authored[r] = r.sharedMaterial;
-        var before = new Dictionary<Material, Color>();
-        foreach (var m in authored.Values)
-            if (m is not null) before[m] = m.Color;
+        // The authored materials, as the course file names them.
+        var assets = new Dictionary<Material, Color>();
+        foreach (var r in race.Library.LoadTemplate($"levels/level{level}_course").GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.sharedMaterial is { } m) assets[m] = m.Color;
 
         race.World.Step(90);
         Assert.Empty(race.World.Errors);
 
+        var renderers = new List<MeshRenderer>();
+        race.World.Runtime.FindComponents(renderers, includeInactive: true);
         var gradients = new List<ColorGradient>();
-        race.World.Runtime.FindComponents(gradients);
-        var animated = new HashSet<MeshRenderer>();
-        foreach (var g in gradients) animated.Add(g.SceneObject.GetComponent<MeshRenderer>()!);
-        foreach (var r in animated)
+        race.World.Runtime.FindComponents(gradients, includeInactive: true);
+        foreach (var g in gradients)
         {
-            Assert.NotNull(authored[r]);
-            Assert.NotSame(authored[r], r.sharedMaterial);
+            var own = g.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.False(assets.ContainsKey(own.sharedMaterial!), $"{g.SceneObject.Name} animates an authored material");
             foreach (var other in renderers)
-                if (other != r) Assert.NotSame(r.sharedMaterial, other.sharedMaterial);
+                if (other != own) Assert.NotSame(own.sharedMaterial, other.sharedMaterial);
         }
-        foreach (var (m, colour) in before) Assert.Equal(colour, m.Color);
+        foreach (var (m, colour) in assets) Assert.Equal(colour, m.Color);
     }
 }
