@@ -94,7 +94,7 @@ public sealed class RewardPopup : Behaviour
     private void Credit()
     {
         var prefs = Runtime.Prefs;
-        var levels = LevelManager.levelManager;
+        var levels = LevelManager.levelManager is { IsDestroyed: false } live ? live : null;
         var total = prefs.HasKey(LevelManager.CoinsKey) ? prefs.GetInt(LevelManager.CoinsKey) : levels?.sumPoint ?? 0;
         total += amount;
         if (levels is not null) levels.sumPoint = total;

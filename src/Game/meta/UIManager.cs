@@ -66,6 +66,8 @@ public sealed class UIManager : Behaviour
         if (timer.CanRewardNow)
         {
             SetCaption(ReadyCaption, -1);
+            // The other trigger, left set while its state was current, would send the button straight back.
+            dailyRewardAnimator?.ResetTrigger("deactivate");
             dailyRewardAnimator?.SetTrigger("activate");
         }
         else
@@ -74,6 +76,7 @@ public sealed class UIManager : Behaviour
             // Whole days are left out; the text is built again only when the second changes.
             var second = (left.Hours * 60 + left.Minutes) * 60 + left.Seconds;
             if (second != shownSecond || caption is null) SetCaption(CountdownCaption(left), second);
+            dailyRewardAnimator?.ResetTrigger("activate");
             dailyRewardAnimator?.SetTrigger("deactivate");
         }
     }
