@@ -79,6 +79,26 @@ public class DailyRewardTests
     }
 
     [Fact]
+    public void TheReadyButtonPulsesBrightAndTheWaitingOneIsCalmAndGrey()
+    {
+        using var h = new Hud();
+        var face = h.Button.SceneObject.AddComponent<Image>();
+        var look = h.Button.SceneObject.AddComponent<RewardButtonLook>();
+        var scales = new HashSet<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            h.W.Step();
+            scales.Add(h.Button.Transform.LocalScale.X);
+        }
+        Assert.Equal(look.readyColor, face.color);
+        Assert.True(scales.Count > 5 && scales.Max() > 1.02f, string.Join(", ", scales));
+        h.Timer.TimeUntilReward = TimeSpan.FromHours(3);
+        h.W.Step(3);
+        Assert.Equal(look.waitingColor, face.color);
+        Assert.Equal(1f, h.Button.Transform.LocalScale.X);
+    }
+
+    [Fact]
     public void TheCountdownTicksEverySecondAndTurnsReady()
     {
         using var h = new Hud();
