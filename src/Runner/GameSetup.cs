@@ -31,6 +31,7 @@ public static class GameSetup
         // Nobody watches a headless run: its videos count as watched.
         runtime.Services.Set<IAdsService>(options.Headless ? new ScriptedAds { AutoResult = true } : new SponsorBreakAds(runtime));
         runtime.Services.Set<IVibration>(new VibrationGate(new CameraShake(runtime)));
+        runtime.Services.Set<IDailyRewardTimer>(new StoredRewardTimer(runtime.Prefs, runtime.Random));
     }
 
     /// <summary>How many levels the game scene lists, read from its file without running it; null when it has no level manager.</summary>

@@ -38,10 +38,18 @@ public sealed class UIManager : Behaviour
         uiTexts = this;
     }
 
-    // The daily reward button (shown when a video is ready, its caption and triggers each frame, the grab and the
-    // popup) is still to come: OnEnabled, OnFrame, GrabDailyReward and ShowRewardUI do nothing yet.
+    public const string ReadyCaption = "GRAB YOUR REWARD!";
+
+    private Action<bool>? videoDone;
+    private int pendingReward;
+    private int shownSecond = -1;
+    private string? caption;
+
     protected override void OnEnabled()
     {
+        // Looked at only as the HUD comes up: a video that becomes ready later shows the button next time.
+        var ads = Runtime.Services.Get<IAdsService>();
+        dailyRewardBtn?.SetActive(ads is { IsRewardedVideoReady: true });
     }
 
     protected override void OnFirstFrame()
@@ -53,13 +61,64 @@ public sealed class UIManager : Behaviour
 
     protected override void OnFrame()
     {
+        var timer = Runtime.Services.Get<IDailyRewardTimer>();
+        if (timer is null || timer.Disabled || dailyRewardBtn is not { ActiveSelf: true }) return;
+        if (timer.CanRewardNow)
+        {
+            SetCaption(ReadyCaption, -1);
+            // The other trigger, left set while its state was current, would send the button straight back.
+            dailyRewardAnimator?.ResetTrigger("deactivate");
+            dailyRewardAnimator?.SetTrigger("activate");
+        }
+        else
+        {
+            var left = timer.TimeUntilReward;
+            // Whole days are left out; the text is built again only when the second changes.
+            var second = (left.Hours * 60 + left.Minutes) * 60 + left.Seconds;
+            if (second != shownSecond || caption is null) SetCaption(CountdownCaption(left), second);
+            dailyRewardAnimator?.ResetTrigger("activate");
+            dailyRewardAnimator?.SetTrigger("deactivate");
+        }
+    }
+
+    /// <summary>"REWARD IN hh:mm:ss" for the hours, minutes and seconds parts of <paramref name="left"/>.</summary>
+    public static string CountdownCaption(TimeSpan left) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "REWARD IN {0:00}:{1:00}:{2:00}", left.Hours, left.Minutes, left.Seconds);
+
+    /// <summary>The coins a drawn amount is worth.</summary>
+    public static int RewardFor(int drawn) => drawn / 5 * 2;
+
+    private void SetCaption(string text, int second)
+    {
+        if (second == shownSecond && ReferenceEquals(text, caption)) return;
+        shownSecond = second;
+        caption = text;
+        if (dailyRewardBtnText is not null) dailyRewardBtnText.text = text;
     }
 
     public void GrabDailyReward()
     {
+        var timer = Runtime.Services.Get<IDailyRewardTimer>();
+        if (timer is null || !timer.CanRewardNow) return;
+        var ads = Runtime.Services.Get<IAdsService>();
+        pendingReward = RewardFor(timer.RandomReward());
+        if (ads is null) Log.Warning("No ads service is installed; the rewarded video is not shown.", this);
+        else ads.ShowRewardedVideo(videoDone ??= OnVideoDone);
+        // Used up at once: a skipped video still spends the day's reward.
+        timer.ResetNextRewardTime();
+    }
+
+    private void OnVideoDone(bool watched)
+    {
+        if (watched && !IsDestroyed) ShowRewardUI(pendingReward);
     }
 
     public void ShowRewardUI(int reward)
     {
+        if (rewardUI is null) return;
+        rewardUI.SetActive(true);
+        var popup = rewardUI.GetComponent<RewardPopup>();
+        // A popup resting after its last amount takes no new one; it must not stand open with nothing to do.
+        if (popup is not null && !popup.Show(reward) && !popup.IsShowing) rewardUI.SetActive(false);
     }
 }
