@@ -3,7 +3,7 @@ using Dashway.TestKit;
 
 namespace Dashway.Game.Tests.EndToEnd;
 
-/// <summary>The built game started in a portrait window on a test display, silent, printing its trace lines.</summary>
+/// <summary>The built game started in a portrait window on a test display, silent, printing its trace lines, and xdotool to drive it.</summary>
 internal static class GameInWindow
 {
     /// <summary>Starts the game; every line it prints on either stream goes to <paramref name="onLine"/>.</summary>
@@ -26,5 +26,19 @@ internal static class GameInWindow
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
         return game;
+    }
+
+    /// <summary>Runs xdotool on the test display and returns what it printed; a failure throws with its message.</summary>
+    public static string Xdotool(string xdotool, VirtualDisplay display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEnd();
+        var stderr = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(30_000)) p.Kill();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Trim()}");
+        return stdout;
     }
 }

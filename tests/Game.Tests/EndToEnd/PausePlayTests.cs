@@ -46,7 +46,7 @@ public sealed partial class PausePlayTests : IDisposable
         Directory.CreateDirectory(shots);
         // F12 saves into the working folder.
         using var game = GameInWindow.Start(display, prefs, output.Enqueue, workingDirectory: shots);
-        string Xdo(params string[] args) => Xdotool(xdotool, display, args);
+        string Xdo(params string[] args) => GameInWindow.Xdotool(xdotool, display, args);
         try
         {
             WaitFor(() => Traces().Any(t => t.State == "StartUp"), game, "the game scene to come up");
@@ -151,18 +151,5 @@ public sealed partial class PausePlayTests : IDisposable
                 throw new TimeoutException($"Waited in vain for {what}.\n{string.Join('\n', output.TakeLast(30))}");
             Thread.Sleep(100);
         }
-    }
-
-    private static string Xdotool(string xdotool, VirtualDisplay display, string[] args)
-    {
-        var psi = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEnd();
-        var stderr = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Trim()}");
-        return stdout;
     }
 }

@@ -42,20 +42,20 @@ public sealed partial class WindowPlayTests
         try
         {
             WaitFor(() => traces.Any(t => t.State == "StartUp"), game, output, "the game scene to come up");
-            var window = Xdo(xdotool, display, "search", "--sync", "--name", "^Dashway$").Split('\n')[0].Trim();
-            Xdo(xdotool, display, "windowfocus", "--sync", window);
+            var window = GameInWindow.Xdotool(xdotool, display, "search", "--sync", "--name", "^Dashway$").Split('\n')[0].Trim();
+            GameInWindow.Xdotool(xdotool, display, "windowfocus", "--sync", window);
 
             // The Play button sits low in the middle of the portrait window; hold it for several frames.
-            Xdo(xdotool, display, "mousemove", "--window", window, "270", "880");
-            Xdo(xdotool, display, "mousedown", "1");
+            GameInWindow.Xdotool(xdotool, display, "mousemove", "--window", window, "270", "880");
+            GameInWindow.Xdotool(xdotool, display, "mousedown", "1");
             Thread.Sleep(250);
-            Xdo(xdotool, display, "mouseup", "1");
+            GameInWindow.Xdotool(xdotool, display, "mouseup", "1");
             WaitFor(() => traces.Any(t => t.State == "InGame"), game, output, "the race to start after clicking Play");
 
             var before = traces.Last().Player;
-            Xdo(xdotool, display, "keydown", "--window", window, "Up");
+            GameInWindow.Xdotool(xdotool, display, "keydown", "--window", window, "Up");
             Thread.Sleep(TimeSpan.FromSeconds(5));
-            Xdo(xdotool, display, "keyup", "--window", window, "Up");
+            GameInWindow.Xdotool(xdotool, display, "keyup", "--window", window, "Up");
             Thread.Sleep(600);
 
             var moved = traces.Where(t => t.State == "InGame")
@@ -83,18 +83,5 @@ public sealed partial class WindowPlayTests
                 throw new TimeoutException($"Waited in vain for {what}.\n{string.Join('\n', output.TakeLast(30))}");
             Thread.Sleep(100);
         }
-    }
-
-    private static string Xdo(string xdotool, VirtualDisplay display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEnd();
-        var stderr = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Trim()}");
-        return stdout;
     }
 }
