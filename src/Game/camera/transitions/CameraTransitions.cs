@@ -1,0 +1,151 @@
+namespace Dashway.Game;
+
+// Private fields are set from content or at run time; the compiler does not see those writes.
+#pragma warning disable CS0169, CS0414, CS0649
+
+/// <summary>
+/// Blends, after its camera has drawn, that camera's image with a second camera's through the "Hidden/Masker"
+/// material: evenly, or through a mask texture compared with the progress. <see cref="ProgramTransition"/> runs one
+/// timed blend and puts the settings back afterwards. It knows nothing of rigs; any two cameras will do.
+/// </summary>
+public sealed class CameraTransitions : CameraImageHook
+{
+    public const string ShaderName = "Hidden/Masker";
+
+    private Material? m_material;
+    public Camera? targetTransitionCamera;
+
+    // Transition Options
+    /// <summary>Progress of the blend, 0 to 1.</summary>
+    public float transition;
+    /// <summary>Width of the mask's soft edge (0.1 to 1).</summary>
+    public float transitionSoftness;
+    /// <summary>Texture for the transition</summary>
+    public Texture? mask;
+    /// <summary>Invert the mask?</summary>
+    public bool invertMask;
+    /// <summary>Set the Render Queue of the transition</summary>
+    public int renderQueue = 4000;
+
+    // Editor Options
+    public bool ExecuteInEditMode;
+    [NotAuthored] public RenderTexture? transitionCameraTexture;
+    private Camera? m_camera;
+    [NotAuthored] public bool isTransitioning;
+
+    public Material material
+    {
+        get
+        {
+            if (m_material is not null) return m_material;
+            m_material = new Material(Shader.Find(ShaderName), "Transition blend");
+            return m_material;
+        }
+    }
+
+    public Shader? shader => material.Shader;
+
+    public Camera? attachedCamera => m_camera ??= GetComponent<Camera>();
+
+    private bool canRun => targetTransitionCamera is { IsDestroyed: false } && m_material is not null;
+
+    /// <summary>Gives <paramref name="camera"/>'s object a blend of its own unless it has one.</summary>
+    public static CameraTransitions? CheckTransitionComponent(Camera? camera)
+    {
+        if (camera is null || camera.IsDestroyed) return null;
+        return camera.SceneObject.GetComponent<CameraTransitions>() ?? camera.SceneObject.AddComponent<CameraTransitions>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        m_camera = GetComponent<Camera>();
+        // Desktop drawing always runs image effects; what can be missing is the blend shader.
+        if (Shader.Find(ShaderName) is not { IsSupported: true })
+        {
+            Enabled = false;
+            return;
+        }
+        _ = material;
+    }
+
+    protected override void OnCameraImage(RenderTexture source, RenderTexture? destination)
+    {
+        if (!canRun)
+        {
+            ImageBlit.Draw(source, destination);
+            return;
+        }
+        transitionCameraTexture ??= new RenderTexture(source.Width, source.Height, 24, "transition camera image");
+        targetTransitionCamera!.targetTexture = transitionCameraTexture;
+        SetMaterialInputs(source);
+        ImageBlit.Draw(source, destination, material);
+    }
+
+    /// <summary>Writes the blend's inputs and keywords from the current settings; a keyword is touched only when it changes.</summary>
+    public void SetMaterialInputs(Texture? source)
+    {
+        var m = material;
+        m.SetTexture("_MainTex", source);
+        m.SetTexture("_MainTex2", transitionCameraTexture);
+        m.SetTexture("_MaskTex", mask);
+        m.SetFloat("_MaskValue", mask is not null ? (invertMask ? 1f - transition : transition) : 1f - transition);
+        m.SetFloat("_MaskSpread", transitionSoftness);
+        m.RenderQueue = renderQueue;
+        var noMask = mask is null;
+        if (m.IsKeywordEnabled("NO_MASK") != noMask) m.SetKeyword("NO_MASK", noMask);
+        if (m.IsKeywordEnabled("INVERT_MASK") != invertMask) m.SetKeyword("INVERT_MASK", invertMask);
+    }
+
+    /// <summary>
+    /// One blend over <paramref name="duration"/> seconds with <paramref name="targetCamera"/>'s image; the settings it
+    /// found are back when it ends. A blend asked for while another runs does not animate.
+    /// </summary>
+    public IEnumerator<Wait> ProgramTransition(float duration, float softness, Texture? mask, Camera? targetCamera,
+        bool invertMask, bool invertedTransition, int renderQueue)
+    {
+        var savedSoftness = transitionSoftness;
+        var savedMask = this.mask;
+        var savedInvert = this.invertMask;
+        var savedCamera = targetTransitionCamera;
+        var savedQueue = this.renderQueue;
+        this.mask = mask;
+        this.invertMask = invertMask;
+        targetTransitionCamera = targetCamera;
+        transitionSoftness = softness;
+        var animate = !isTransitioning && duration > 0f;
+        this.renderQueue = renderQueue;
+        isTransitioning = animate;
+        try
+        {
+            var start = Time.GameTime;
+            var stop = start + duration;
+            var first = true;
+            while (animate)
+            {
+                var now = Time.GameTime;
+                var t = Mathx.Clamp01((now - start) / duration);
+                transition = invertedTransition ? 1f - t : t;
+                animate = now < stop;
+                if (first)
+                {
+                    first = false;
+                    // The first blended frame must already hold both images.
+                    attachedCamera?.Render();
+                    targetCamera?.Render();
+                }
+                yield return Wait.EndOfFrame;
+            }
+        }
+        finally
+        {
+            transitionSoftness = savedSoftness;
+            this.mask = savedMask;
+            this.invertMask = savedInvert;
+            targetTransitionCamera = savedCamera;
+            this.renderQueue = savedQueue;
+            isTransitioning = false;
+            // The second camera's image is only needed while a blend runs.
+            if (savedCamera is null) transitionCameraTexture?.Release();
+        }
+    }
+}
