@@ -28,9 +28,20 @@ public static class ExtensionMethdos
     public static Transform[] GetComponentsInChildrenMinusParent(this Transform t)
     {
         var all = new List<Transform>();
-        t.SceneObject.GetComponentsInChildren(all);
+        AddActive(t, all);
         all.RemoveAll(x => ReferenceEquals(x, t));
         return all.ToArray();
+    }
+
+    private static void AddActive(Transform t, List<Transform> into)
+    {
+        var kids = t.Children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            if (!kids[i].SceneObject.ActiveInHierarchy) continue;
+            into.Add(kids[i]);
+            AddActive(kids[i], into);
+        }
     }
 
     public static Vector3 WithX(this Vector3 v, float x) => v with { X = x };
