@@ -1,0 +1,61 @@
+using Dashway.Engine.Input;
+
+namespace Dashway.Game;
+
+/// <summary>
+/// The race screen's picture-in-picture of the director's view: shown while a race runs, the setting is on and the
+/// director's camera has a picture. V or the HUD button switches it; the choice is kept. Switched off, the
+/// director's camera object goes off too, so it costs nothing.
+/// </summary>
+public sealed class BroadcastInset : Behaviour
+{
+    public const string SettingKey = "settings.broadcastInset";
+
+    /// <summary>The picture with its frame.</summary>
+    public SceneObject? inset;
+    public CameraImage? picture;
+    /// <summary>The button that switches the inset; shown while a race runs.</summary>
+    public SceneObject? toggleButton;
+    /// <summary>The object of the camera the director films with.</summary>
+    public SceneObject? broadcastCamera;
+    public Key toggleKey = Key.V;
+
+    private bool on = true;
+
+    public bool IsOn => on;
+
+    protected override void OnFirstFrame()
+    {
+        on = SettingsMenu.ReadInt(Runtime.Prefs, SettingKey, 1, 0, 1) == 1;
+        Apply();
+        Refresh();
+    }
+
+    /// <summary>Bound to the HUD button.</summary>
+    public void Toggle()
+    {
+        on = !on;
+        Runtime.Prefs.SetInt(SettingKey, on ? 1 : 0);
+        Apply();
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        if (InputState.Of(Runtime).WasPressed(toggleKey)) Toggle();
+        else Refresh();
+    }
+
+    private void Apply()
+    {
+        if (broadcastCamera is { IsDestroyed: false } cam && cam.ActiveSelf != on) cam.SetActive(on);
+    }
+
+    private void Refresh()
+    {
+        var racing = GameController.data is not { isPlaying: false };
+        var show = on && racing && (picture is null || picture.HasPicture);
+        if (inset is { IsDestroyed: false } i && i.ActiveSelf != show) i.SetActive(show);
+        if (toggleButton is { IsDestroyed: false } b && b.ActiveSelf != racing) b.SetActive(racing);
+    }
+}
