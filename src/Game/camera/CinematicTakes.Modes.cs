@@ -5,7 +5,7 @@ public sealed partial class CinematicTakes
 {
     private void RunMode(DefaultCameraMode mode)
     {
-        if (selectedCinematicRig is not { IsDestroyed: false } rig || m_cameraController is not { IsDestroyed: false } controller) return;
+        if (SelectedRigComponent is not { IsDestroyed: false } rig || m_cameraController is not { IsDestroyed: false } controller) return;
         switch (mode)
         {
             case DefaultCameraMode.LookAt: LookAtStep(rig, controller); break;

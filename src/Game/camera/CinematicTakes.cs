@@ -221,7 +221,7 @@ public sealed partial class CinematicTakes : Behaviour
     /// <summary>The mode to frame by; a new rig, a new mode or the first placement sets the camera up first.</summary>
     public DefaultCameraMode PlaceCam()
     {
-        var mode = EffectiveMode(selectedCinematicRig);
+        var mode = EffectiveMode(SelectedRigComponent);
         if (m_selectedRig != m_lastRig || mode != lastMode || (notInitialized && active)) SetInitialValues(mode);
         lastMode = mode;
         return mode;
@@ -240,10 +240,10 @@ public sealed partial class CinematicTakes : Behaviour
         // The leaving rig's blend starts while its camera is still the one in use.
         if (m_lastRig is { } left && !left.SceneObject.IsDestroyed && left.SceneObject.GetComponent<CinematicTakesRig>() is { usesTransitions: true } leaving)
             leaving.CameraTransitions?.StartTransition();
-        controller.SetCamera(RigCamera(selectedCinematicRig));
+        var rig = SelectedRigComponent;
+        controller.SetCamera(RigCamera(rig));
         placeCamera = true;
         m_lastRig = m_selectedRig;
-        var rig = selectedCinematicRig;
         var turn = mode switch
         {
             DefaultCameraMode.LookAt => true,
@@ -254,6 +254,13 @@ public sealed partial class CinematicTakes : Behaviour
         if (turn) controller.RotateTowards(target, 0f);
         notInitialized = false;
     }
+
+    /// <summary>
+    /// The rig component of the selected rig. The framing reads it from the selection itself: the component noted at a
+    /// switch is not noted when the first rig in range is the one the start-up took as the last one.
+    /// </summary>
+    internal CinematicTakesRig? SelectedRigComponent =>
+        m_selectedRig is { } t && !t.SceneObject.IsDestroyed ? t.SceneObject.GetComponent<CinematicTakesRig>() : null;
 
     internal Camera? RigCamera(CinematicTakesRig? rig) => rig?.overrideCamera ?? selectedCamera;
 

@@ -48,7 +48,7 @@ public sealed class RigCameraTransition : Behaviour
         if (!DoTransition) return;
         var director = rig?.cinematicTakes;
         if (director is null) return;
-        activeCamera = director.RigCamera(director.selectedCinematicRig);
+        activeCamera = director.RigCamera(director.SelectedRigComponent);
         var blend = CameraTransitions.CheckTransitionComponent(activeCamera);
         var leaving = director.RigCamera(rig);
         if (blend is null || leaving is not { IsDestroyed: false }) return;

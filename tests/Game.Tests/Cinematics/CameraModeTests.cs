@@ -82,6 +82,25 @@ public class CameraModeTests
     }
 
     [Fact]
+    public void TheFirstRigReachedFramesEvenWhenItIsTheOneNearestTheStart()
+    {
+        // Out of every range at the start, the director takes the nearest rig as the last one; walking into that
+        // rig's range must still frame from it.
+        using var d = new DirectorWorld(x => x.defaultRange = 5f);
+        d.Rig("Near", new Vector3(0, 2, 10));
+        d.Rig("Far", new Vector3(0, 2, 60));
+        d.Target.Position = new Vector3(0, 0, -20);
+        d.Start();
+        d.Step(2);
+        Assert.Null(d.Selected);
+        d.Target.Position = new Vector3(0, 0, 8);
+        d.Step();
+        Assert.Equal("Near", d.Selected);
+        Assert.Equal(new Vector3(0, 2, 10), d.Cam.Transform.Position);
+        Near(Vector3.Normalize(new Vector3(0, -2, -2)), Forward(d.Cam));
+    }
+
+    [Fact]
     public void SteadyWithNoOffsetSaysSoOnceAndThenFacesTheRigsDirection()
     {
         using var d = new DirectorWorld(x => x.defaultCameraMode = DefaultCameraMode.Steadicam);
