@@ -1,0 +1,104 @@
+using Dashway.Engine;
+using Dashway.Engine.Input;
+using Dashway.Engine.Rendering;
+using Dashway.Engine.UI;
+using Dashway.Game;
+using Dashway.Runner;
+
+namespace Dashway.Bench;
+
+/// <summary>
+/// The broadcast inset's cost in a real window: the busiest level (6) raced by the autopilot in the game scene at
+/// 540x960, with the director's inset switched on and off in alternating blocks of frames of the same race.
+/// </summary>
+public sealed class BroadcastBench : IBenchmark
+{
+    private const int Width = 540, Height = 960;
+    private const int Block = 90;
+
+    public string Name => "broadcast";
+    public string Description => "window frame time of the busiest level with the director's inset on and off";
+
+    public void Run(BenchReport report)
+    {
+        using var xvfb = VirtualDisplay.EnsureDisplay();
+        var window = Window.TryOpen(new WindowSettings { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 }, out var error);
+        if (window is null)
+        {
+            report.Add("error", error ?? "no window");
+            return;
+        }
+        try
+        {
+            using var quiet = Log.Capture(new CapturingLogSink());
+            using var runtime = RaceBench.NewRuntime(levelIndex: 5);
+            runtime.AddModule(new InputModule(new ScriptedInput()));
+            runtime.AddModule(new UIModule());
+            var render = runtime.AddModule(new RenderModule());
+            Display.Of(runtime).SetSize(Width, Height);
+            var driver = AutoplayDriver.Install(runtime, quitWhenDecided: false);
+            RaceBench.LoadGameScene(runtime);
+
+            void Frame()
+            {
+                window.BeginFrame();
+                runtime.Step(1.0 / 60.0);
+                window.EndFrame();
+            }
+
+            // Past the gate and the first switches, so both halves see the same kind of course.
+            for (var i = 0; i < 480; i++) Frame();
+            var inset = runtime.FindComponent<BroadcastInset>() ?? throw new InvalidOperationException("no broadcast inset in the scene");
+            if (!inset.IsOn) inset.Toggle();
+
+            var on = new List<double>();
+            var off = new List<double>();
+            var camerasOn = 0;
+            var camerasOff = 0;
+            var sw = new System.Diagnostics.Stopwatch();
+            long bytesOn = 0, framesOn = 0;
+            var transitions = 0;
+            var wasTransitioning = false;
+            // The race of this level lasts about 54 s; the blocks stop well before the player's finish.
+            for (var b = 0; b < 24 && !driver.Decided; b++)
+            {
+                var showing = inset.IsOn;
+                var into = showing ? on : off;
+                var before = Measure.AllocatedBytes();
+                for (var i = 0; i < Block; i++)
+                {
+                    sw.Restart();
+                    Frame();
+                    into.Add(sw.Elapsed.TotalMilliseconds);
+                    if (showing) camerasOn = Math.Max(camerasOn, render.Stats.Cameras);
+                    else camerasOff = Math.Max(camerasOff, render.Stats.Cameras);
+                    if (RigCameraTransition.transitioning && !wasTransitioning && showing) transitions++;
+                    wasTransitioning = RigCameraTransition.transitioning;
+                }
+                if (showing)
+                {
+                    bytesOn += Measure.AllocatedBytes() - before;
+                    framesOn += Block;
+                }
+                inset.Toggle();
+            }
+
+            var mOn = Measure.Median(on);
+            var mOff = Measure.Median(off);
+            report.Add("window", $"{Width}x{Height} under {(xvfb is null ? "the existing display" : "Xvfb")}, software GL, frame rate unlimited; level 6 raced by the autopilot");
+            report.Add("frames measured (on / off)", $"{on.Count} / {off.Count} in alternating blocks of {Block}");
+            report.Add("inset on: median frame", mOn, "ms");
+            report.Add("inset off: median frame", mOff, "ms");
+            report.Add("inset on / off (median frame time)", mOn / mOff, "x");
+            report.Add("inset on: 95th percentile frame", Measure.Percentile(on, 95), "ms");
+            report.Add("inset off: 95th percentile frame", Measure.Percentile(off, 95), "ms");
+            report.Add("cameras drawn per frame, most (on / off)", $"{camerasOn} / {camerasOff}");
+            report.Add("rig transitions started while on", transitions.ToString());
+            report.Add("bytes allocated per frame while on (transitions included)", framesOn > 0 ? bytesOn / (double)framesOn : 0, "B");
+        }
+        finally
+        {
+            window.Dispose();
+        }
+    }
+}
