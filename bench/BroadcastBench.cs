@@ -19,6 +19,13 @@ public sealed class BroadcastBench : IBenchmark
     public string Name => "broadcast";
     public string Description => "window frame time of the busiest level with the director's inset on and off";
 
+    private static double Mean(List<double> samples)
+    {
+        var sum = 0.0;
+        foreach (var s in samples) sum += s;
+        return samples.Count > 0 ? sum / samples.Count : 0;
+    }
+
     public void Run(BenchReport report)
     {
         using var xvfb = VirtualDisplay.EnsureDisplay();
@@ -39,10 +46,14 @@ public sealed class BroadcastBench : IBenchmark
             var driver = AutoplayDriver.Install(runtime, quitWhenDecided: false);
             RaceBench.LoadGameScene(runtime);
 
+            var stepSw = new System.Diagnostics.Stopwatch();
+            double stepMs = 0;
             void Frame()
             {
                 window.BeginFrame();
+                stepSw.Restart();
                 runtime.Step(1.0 / 60.0);
+                stepMs = stepSw.Elapsed.TotalMilliseconds;
                 window.EndFrame();
             }
 
@@ -53,10 +64,12 @@ public sealed class BroadcastBench : IBenchmark
 
             var on = new List<double>();
             var off = new List<double>();
+            var stepOn = new List<double>();
+            var stepOff = new List<double>();
             var camerasOn = 0;
             var camerasOff = 0;
             var sw = new System.Diagnostics.Stopwatch();
-            long bytesOn = 0, framesOn = 0;
+            long bytesOn = 0, framesOn = 0, quietBytes = 0, quietFrames = 0;
             var transitions = 0;
             var wasTransitioning = false;
             // The race of this level lasts about 54 s; the blocks stop well before the player's finish.
@@ -65,20 +78,30 @@ public sealed class BroadcastBench : IBenchmark
                 var showing = inset.IsOn;
                 var into = showing ? on : off;
                 var before = Measure.AllocatedBytes();
+                var switchesBefore = transitions;
+                var blockHadSwitch = false;
                 for (var i = 0; i < Block; i++)
                 {
                     sw.Restart();
                     Frame();
                     into.Add(sw.Elapsed.TotalMilliseconds);
+                    (showing ? stepOn : stepOff).Add(stepMs);
                     if (showing) camerasOn = Math.Max(camerasOn, render.Stats.Cameras);
                     else camerasOff = Math.Max(camerasOff, render.Stats.Cameras);
                     if (RigCameraTransition.transitioning && !wasTransitioning && showing) transitions++;
+                    if (RigCameraTransition.transitioning) blockHadSwitch = true;
                     wasTransitioning = RigCameraTransition.transitioning;
                 }
                 if (showing)
                 {
-                    bytesOn += Measure.AllocatedBytes() - before;
+                    var spent = Measure.AllocatedBytes() - before;
+                    bytesOn += spent;
                     framesOn += Block;
+                    if (!blockHadSwitch && transitions == switchesBefore)
+                    {
+                        quietBytes += spent;
+                        quietFrames += Block;
+                    }
                 }
                 inset.Toggle();
             }
@@ -90,11 +113,16 @@ public sealed class BroadcastBench : IBenchmark
             report.Add("inset on: median frame", mOn, "ms");
             report.Add("inset off: median frame", mOff, "ms");
             report.Add("inset on / off (median frame time)", mOn / mOff, "x");
+            report.Add("inset on: mean frame", Mean(on), "ms");
+            report.Add("inset off: mean frame", Mean(off), "ms");
+            report.Add("inset on / off (mean frame time)", Mean(on) / Mean(off), "x");
+            report.Add("runtime step (simulation and drawing calls, GPU not waited for), on / off", $"{Measure.Median(stepOn):0.00} ms / {Measure.Median(stepOff):0.00} ms");
             report.Add("inset on: 95th percentile frame", Measure.Percentile(on, 95), "ms");
             report.Add("inset off: 95th percentile frame", Measure.Percentile(off, 95), "ms");
             report.Add("cameras drawn per frame, most (on / off)", $"{camerasOn} / {camerasOff}");
             report.Add("rig transitions started while on", transitions.ToString());
             report.Add("bytes allocated per frame while on (transitions included)", framesOn > 0 ? bytesOn / (double)framesOn : 0, "B");
+            report.Add("bytes allocated per frame while on, blocks without a rig switch", quietFrames > 0 ? $"{quietBytes / (double)quietFrames:0.###} B over {quietFrames} frames" : "no such block");
         }
         finally
         {

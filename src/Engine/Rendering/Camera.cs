@@ -39,6 +39,15 @@ public sealed class Camera : Behaviour
 
     public RenderTexture? targetTexture;
 
+    /// <summary>
+    /// A camera that draws into a texture may redraw it only every this many frames (a second view on the HUD that
+    /// need not cost a full camera each frame); all such cameras with the same interval draw in the same frames. A
+    /// camera that draws to the screen draws every frame.
+    /// </summary>
+    public int renderInterval = 1;
+
+    internal bool DrawsInFrame(long frame) => renderInterval <= 1 || targetTexture is null || frame % renderInterval == 0;
+
     public bool orthographic;
 
     /// <summary>Half the height of the view in world units, when orthographic.</summary>

@@ -139,6 +139,12 @@ public abstract class CameraImageHook : Behaviour
     /// the screen, or its target texture when it has one).
     /// </summary>
     protected internal abstract void OnCameraImage(RenderTexture source, RenderTexture? destination);
+
+    /// <summary>
+    /// Whether it has work this frame. One that would only copy the image through says no, and the camera then draws
+    /// straight to its place.
+    /// </summary>
+    public virtual bool WantsImage => true;
 }
 
 /// <summary>Draws an image into another through a material; for post-render hooks. Does nothing headless.</summary>

@@ -81,7 +81,7 @@ public sealed partial class RenderModule : IEngineModule
             for (var i = 0; i < found.Count; i++)
             {
                 var c = found[i];
-                if (!c.ActiveAndEnabled) continue;
+                if (!c.ActiveAndEnabled || !c.DrawsInFrame(rt.Time.FrameCount)) continue;
                 // Insertion keeps equal depths in the order the cameras were found.
                 var at = cameras.Count;
                 while (at > 0 && cameras[at - 1].depth > c.depth) at--;
@@ -184,7 +184,8 @@ public sealed partial class RenderModule : IEngineModule
     {
         hooks.Clear();
         cam.SceneObject.GetComponents(hooks);
-        for (var i = hooks.Count - 1; i >= 0; i--) if (!hooks[i].ActiveAndEnabled) hooks.RemoveAt(i);
+        // A hook with nothing to do this frame is left out, so an idle one costs no extra image.
+        for (var i = hooks.Count - 1; i >= 0; i--) if (!hooks[i].ActiveAndEnabled || !hooks[i].WantsImage) hooks.RemoveAt(i);
 
         var target = cam.targetTexture;
         int tw, th;

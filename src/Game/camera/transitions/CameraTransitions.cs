@@ -47,7 +47,10 @@ public sealed class CameraTransitions : CameraImageHook
 
     public Camera? attachedCamera => m_camera ??= GetComponent<Camera>();
 
-    private bool canRun => targetTransitionCamera is { IsDestroyed: false } && m_material is not null;
+    private bool canRun => targetTransitionCamera is { IsDestroyed: false } && material is not null;
+
+    /// <summary>Without a blend to draw the camera renders as if this were not there.</summary>
+    public override bool WantsImage => canRun;
 
     /// <summary>Gives <paramref name="camera"/>'s object a blend of its own unless it has one.</summary>
     public static CameraTransitions? CheckTransitionComponent(Camera? camera)
