@@ -26,8 +26,34 @@ public sealed class BroadcastBench : IBenchmark
         return samples.Count > 0 ? sum / samples.Count : 0;
     }
 
+    /// <summary>Bytes per frame of a headless race of level 6 from 8 s in, with the level's director filming or switched off.</summary>
+    private static double HeadlessBytesPerFrame(bool filming)
+    {
+        using var quiet = Log.Capture(new CapturingLogSink());
+        using var runtime = RaceBench.NewRuntime(levelIndex: 5);
+        var driver = AutoplayDriver.Install(runtime, quitWhenDecided: false);
+        RaceBench.LoadGameScene(runtime);
+        for (var i = 0; i < 480; i++) runtime.Step(1.0 / 60.0);
+        if (!filming && runtime.FindComponent<CinematicTakes>() is { } director) director.active = false;
+        for (var i = 0; i < 60; i++) runtime.Step(1.0 / 60.0);
+        long bytes = 0, frames = 0;
+        for (var i = 0; i < 1200 && !driver.Decided; i++)
+        {
+            var before = Measure.AllocatedBytes();
+            runtime.Step(1.0 / 60.0);
+            var spent = Measure.AllocatedBytes() - before;
+            // Frames in which a rig switch makes its camera copy are counted apart.
+            if (RigCameraTransition.transitioning) continue;
+            bytes += spent;
+            frames++;
+        }
+        return frames > 0 ? bytes / (double)frames : 0;
+    }
+
     public void Run(BenchReport report)
     {
+        report.Add("headless level 6, bytes per frame outside rig switches: director filming / switched off",
+            $"{HeadlessBytesPerFrame(true):0.###} B / {HeadlessBytesPerFrame(false):0.###} B");
         using var xvfb = VirtualDisplay.EnsureDisplay();
         var window = Window.TryOpen(new WindowSettings { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 }, out var error);
         if (window is null)
@@ -69,7 +95,7 @@ public sealed class BroadcastBench : IBenchmark
             var camerasOn = 0;
             var camerasOff = 0;
             var sw = new System.Diagnostics.Stopwatch();
-            long bytesOn = 0, framesOn = 0, quietBytes = 0, quietFrames = 0;
+            long bytesOn = 0, framesOn = 0, quietBytes = 0, quietFrames = 0, offBytes = 0, offFrames = 0;
             var transitions = 0;
             var wasTransitioning = false;
             // The race of this level lasts about 54 s; the blocks stop well before the player's finish.
@@ -91,6 +117,11 @@ public sealed class BroadcastBench : IBenchmark
                     if (RigCameraTransition.transitioning && !wasTransitioning && showing) transitions++;
                     if (RigCameraTransition.transitioning) blockHadSwitch = true;
                     wasTransitioning = RigCameraTransition.transitioning;
+                }
+                if (!showing && !blockHadSwitch)
+                {
+                    offBytes += Measure.AllocatedBytes() - before;
+                    offFrames += Block;
                 }
                 if (showing)
                 {
@@ -122,6 +153,7 @@ public sealed class BroadcastBench : IBenchmark
             report.Add("cameras drawn per frame, most (on / off)", $"{camerasOn} / {camerasOff}");
             report.Add("rig transitions started while on", transitions.ToString());
             report.Add("bytes allocated per frame while on (transitions included)", framesOn > 0 ? bytesOn / (double)framesOn : 0, "B");
+            report.Add("bytes allocated per frame while off, blocks without a rig switch", offFrames > 0 ? $"{offBytes / (double)offFrames:0.###} B over {offFrames} frames" : "no such block");
             report.Add("bytes allocated per frame while on, blocks without a rig switch", quietFrames > 0 ? $"{quietBytes / (double)quietFrames:0.###} B over {quietFrames} frames" : "no such block");
         }
         finally
