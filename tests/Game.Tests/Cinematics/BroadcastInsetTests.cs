@@ -1,0 +1,104 @@
+using Dashway.Engine;
+using Dashway.Engine.Input;
+using Dashway.Engine.Rendering;
+using Dashway.Engine.UI;
+using Dashway.Game.Tests.Levels;
+using Dashway.Game.Tests.Player;
+using Dashway.TestKit;
+
+namespace Dashway.Game.Tests.Cinematics;
+
+/// <summary>The race screen's TV picture: when it shows, its switch (V and the HUD button) and the stored choice.</summary>
+public class BroadcastInsetTests
+{
+    private sealed class Game : IDisposable
+    {
+        public Game(IPreferenceStore prefs)
+        {
+            PlayerScene.ResetStatics();
+            World = new TestWorld(content: LevelRace.NewLibrary(), prefs: prefs);
+            Input = new ScriptedInput();
+            World.Runtime.AddModule(new InputModule(Input));
+            World.Runtime.AddModule(new UIModule());
+            Assert.True(World.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", World.Errors));
+            World.Step(3);
+        }
+
+        public TestWorld World { get; }
+        public ScriptedInput Input { get; }
+        public SceneObject Inset => World.Runtime.FindObject("HUD/Broadcast/Inset")!;
+        public SceneObject Toggle => World.Runtime.FindObject("HUD/Broadcast/Toggle")!;
+        public SceneObject Camera => World.Runtime.FindObject("BroadcastCamera")!;
+
+        public void Play(bool withoutDirector = false)
+        {
+            World.Runtime.FindObject("HUD/StartPanel/Play")!.GetComponent<Button>()!.Click();
+            if (withoutDirector) World.Runtime.Destroy(LevelManager.levelManager!.currentLevelPrefab!.Transform.Find("Broadcast")!.SceneObject);
+            World.Step(5);
+        }
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void ThePictureShowsOnlyInARaceAndVOrTheButtonSwitchItAndTheChoiceIsKept()
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var game = new Game(prefs))
+        {
+            // The start screen has no director yet: no picture, no button.
+            Assert.False(game.Inset.ActiveSelf);
+            Assert.False(game.Toggle.ActiveSelf);
+            game.Play();
+            Assert.True(game.Inset.ActiveSelf);
+            Assert.True(game.Toggle.ActiveSelf);
+            Assert.True(game.Camera.GetComponent<Camera>()!.ActiveAndEnabled);
+
+            game.Input.Tap(Key.V);
+            game.World.Step(1);
+            Assert.False(game.Inset.ActiveSelf);
+            Assert.False(game.Camera.ActiveSelf);
+            Assert.Equal(0, prefs.GetInt(BroadcastInset.SettingKey));
+
+            game.Toggle.GetComponent<Button>()!.Click();
+            game.World.Step(1);
+            Assert.True(game.Inset.ActiveSelf);
+            Assert.Equal(1, prefs.GetInt(BroadcastInset.SettingKey));
+            game.Toggle.GetComponent<Button>()!.Click();
+            game.World.Step(1);
+        }
+        using (var again = new Game(prefs))
+        {
+            again.Play();
+            Assert.False(again.Inset.ActiveSelf);
+            Assert.False(again.Camera.ActiveSelf);
+            Assert.True(again.Toggle.ActiveSelf);
+            Assert.Empty(again.World.Warnings);
+        }
+    }
+
+    [Fact]
+    public void AStoredValueThatIsNoSwitchIsPutBackToOnWithOneWarning()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(BroadcastInset.SettingKey, "big");
+        using var game = new Game(prefs);
+        Assert.Single(game.World.Warnings, w => w.Contains(BroadcastInset.SettingKey, StringComparison.Ordinal));
+        Assert.Equal(1, prefs.GetInt(BroadcastInset.SettingKey));
+        game.Play();
+        Assert.True(game.Inset.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALevelWithoutADirectorRacesAsBeforeWithNoPicture()
+    {
+        using var game = new Game(new MemoryPreferenceStore());
+        game.Play(withoutDirector: true);
+        Assert.False(game.Inset.ActiveSelf);
+        Assert.False(game.Camera.GetComponent<Camera>()!.Enabled);
+        Assert.True(game.Toggle.ActiveSelf);
+        game.World.Step(LevelRace.Frames(5));
+        Assert.Empty(game.World.Errors);
+        Assert.True(GameController.data!.isPlaying);
+    }
+}
