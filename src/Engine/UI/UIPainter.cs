@@ -138,8 +138,11 @@ internal sealed unsafe class UIPainter
                 RadialFan(tex, src, dst, tint, fill, origin, clockwise);
                 return;
         }
-        RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(src.X, src.Y, src.Width, src.Height),
-            new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, tint);
+        // A camera's image is stored bottom row first; a negative height reads it the right way up.
+        var rlSrc = sprite?.Texture is RenderTexture
+            ? new RL.Rectangle(src.X, tex.Height - src.Y - src.Height, src.Width, -src.Height)
+            : new RL.Rectangle(src.X, src.Y, src.Width, src.Height);
+        RL.Raylib.DrawTexturePro(tex, rlSrc, new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, tint);
     }
 
     /// <summary>The part of the rectangle swept from the origin side through fill × 360 degrees, as a triangle fan.</summary>

@@ -53,6 +53,9 @@ public sealed class ShopManager : Behaviour
     /// <summary>The question on the confirmation panel, written for the picked item.</summary>
     public Text? sureText;
 
+    /// <summary>Runs when the shop closes (the scene dresses the player's runner in what was picked).</summary>
+    public SceneEvent onClosed = new();
+
     public static ShopManager? shop;
 
     private int shownCoins = int.MinValue;
@@ -107,6 +110,8 @@ public sealed class ShopManager : Behaviour
     }
 
     protected override void OnFrame() => ShowCoins();
+
+    protected override void OnDisabled() => onClosed.Invoke();
 
     public void GetItem(SceneObject shopItem)
     {
