@@ -245,7 +245,8 @@ public sealed class ShopManager : Behaviour
         coinText.text = playerCoin.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static Text? CaptionOf(SceneObject item) => item.GetComponent<Text>() ?? item.GetComponentInChildren<Text>();
+    // The list not on show is hidden while the captions are read.
+    private static Text? CaptionOf(SceneObject item) => item.GetComponent<Text>() ?? item.GetComponentInChildren<Text>(includeInactive: true);
 
     /// <summary>Items whose name is another key of the store would overwrite it when bought: left out, with one error each.</summary>
     private SceneObject[] KeepSellable(SceneObject[] found)
