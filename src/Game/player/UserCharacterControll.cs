@@ -389,6 +389,19 @@ public sealed class UserCharacterControll : Behaviour
         animator.speed = m_IsGrounded && move.Length() > 0f ? m_AnimSpeedMultiplier : 1f;
     }
 
+    /// <summary>The hat on the runner's head now (null when none is).</summary>
+    public SceneObject? WornHat
+    {
+        get
+        {
+            foreach (var hat in playerHats) if (hat is { IsDestroyed: false, ActiveSelf: true }) return hat;
+            return null;
+        }
+    }
+
+    /// <summary>The costume the runner's body wears now.</summary>
+    public Material? WornCostume => (playerBody?.GetComponent<MeshRenderer>() ?? playerBody?.GetComponentInChildren<MeshRenderer>())?.sharedMaterial;
+
     /// <summary>Puts on the stored hat and costume (the shop may have changed them since the last race).</summary>
     public void Dress()
     {
