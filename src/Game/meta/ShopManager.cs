@@ -53,12 +53,16 @@ public sealed class ShopManager : Behaviour
     /// <summary>The question on the confirmation panel, written for the picked item.</summary>
     public Text? sureText;
 
+    /// <summary>The tint of the worn costume's and the worn hat's buttons, so the lists show what is on.</summary>
+    public Color wornColor = new(0.21f, 0.79f, 0.35f);
+
     /// <summary>Runs when the shop closes (the scene dresses the player's runner in what was picked).</summary>
     public SceneEvent onClosed = new();
 
     public static ShopManager? shop;
 
     private int shownCoins = int.MinValue;
+    private Color[] itemColors = Array.Empty<Color>();
 
     protected override void OnCreate()
     {
@@ -106,6 +110,9 @@ public sealed class ShopManager : Behaviour
             record.Purchased = true;
             purchesedItems.Add(record);
         }
+        itemColors = new Color[shopItemsObj.Length];
+        for (var i = 0; i < shopItemsObj.Length; i++) itemColors[i] = shopItemsObj[i].GetComponent<Button>()?.color ?? Color.White;
+        MarkWorn();
         ShowCoins();
     }
 
@@ -197,6 +204,23 @@ public sealed class ShopManager : Behaviour
                 h.SetActive(false);
                 if (h.Name == shopItem.Name) h.SetActive(true);
             }
+        }
+        MarkWorn();
+    }
+
+    /// <summary>Tints the buttons of the stored costume and hat; the others keep their own colour.</summary>
+    private void MarkWorn()
+    {
+        var prefs = Runtime.Prefs;
+        var costume = prefs.HasKey(CostumeKey) ? prefs.GetString(CostumeKey) : null;
+        var hat = prefs.HasKey(HatKey) ? prefs.GetString(HatKey) : null;
+        for (var i = 0; i < shopItemsObj.Length && i < itemColors.Length; i++)
+        {
+            var item = shopItemsObj[i];
+            if (item.IsDestroyed || item.GetComponent<Button>() is not { } button) continue;
+            var parent = item.Transform.Parent?.SceneObject;
+            var worn = parent is not null && (parent.CompareTag(CostumesTag) ? item.Name == costume : parent.CompareTag(HatsTag) && item.Name == hat);
+            button.color = worn ? wornColor : itemColors[i];
         }
     }
 

@@ -145,6 +145,9 @@ public sealed class ShopTests : IDisposable
         Assert.Equal("Cap", prefs.GetString("PlayerHat"));
         Assert.Equal("Cap", WornHat(Stage));
         Assert.Equal(350, prefs.GetInt("score"));
+        // The worn hat's button is marked; the one taken off is not any more.
+        Assert.Equal(Manager.wornColor, Find($"{Shop}/Box/Hats/Cap").GetComponent<Button>()!.color);
+        Assert.NotEqual(Manager.wornColor, Find($"{Shop}/Box/Hats/NoHat").GetComponent<Button>()!.color);
 
         // Opened again after a reload, the shop knows what was bought.
         Load(coins: null);
