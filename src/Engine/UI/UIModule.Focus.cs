@@ -127,17 +127,18 @@ public sealed partial class UIModule
         if (focused is not null && !candidates.Contains(focused))
         {
             // Focus lost to another panel comes back when that panel goes; with nothing left to focus, the trail ends.
-            if (candidates.Count > 0 && !focused.IsDestroyed)
+            if (candidates.Count == 0)
+            {
+                remembered.Clear();
+            }
+            else if (!focused.IsDestroyed)
             {
                 if (remembered.Count == RememberedLimit) remembered.RemoveAt(0);
                 remembered.Add(focused);
             }
-            else
-            {
-                remembered.Clear();
-            }
             focused = null;
         }
+        if (focused is null && Restore()) return;
         // A control marked to take the focus does so when it shows.
         for (var i = 0; i < candidates.Count; i++)
         {
@@ -149,13 +150,6 @@ public sealed partial class UIModule
             }
         }
         if (focused is not null || candidates.Count == 0) return;
-        for (var i = remembered.Count - 1; i >= 0; i--)
-        {
-            if (!candidates.Contains(remembered[i])) continue;
-            focused = remembered[i];
-            remembered.RemoveRange(i, remembered.Count - i);
-            return;
-        }
         focused = candidates[0];
         for (var i = 0; i < candidates.Count; i++)
         {
@@ -163,6 +157,19 @@ public sealed partial class UIModule
             focused = candidates[i];
             break;
         }
+    }
+
+    /// <summary>Gives the focus back to the last control that lost it to a panel, when that one shows again.</summary>
+    private bool Restore()
+    {
+        for (var i = remembered.Count - 1; i >= 0; i--)
+        {
+            if (!candidates.Contains(remembered[i])) continue;
+            focused = remembered[i];
+            remembered.RemoveRange(i, remembered.Count - i);
+            return true;
+        }
+        return false;
     }
 
     private bool PointerUsed(InputState input)
