@@ -62,6 +62,8 @@ public sealed partial class UIModule
         var move = ReadMove(input, rt.Time.UnscaledFrameTime);
         var activate = input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter) || input.WasPressed(Key.Space)
             || input.GamepadConfirmPressed;
+        // Back and pause keys act on panels, not on the focus, but they show that keys are in use.
+        if (input.WasPressed(Key.Escape) || input.GamepadBackPressed || input.GamepadStartPressed) keysInUse = true;
         if (move == FocusMove.None && !activate) return;
         if (!keysInUse)
         {
