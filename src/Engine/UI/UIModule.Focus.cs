@@ -186,7 +186,8 @@ public sealed partial class UIModule
     /// <summary>This frame's move: a new press moves at once, a held one repeats after a pause.</summary>
     private FocusMove ReadMove(InputState input, float dt)
     {
-        var shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+        // A shift tapped together with Tab between two frames counts as held.
+        var shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) || input.WasPressed(Key.LeftShift) || input.WasPressed(Key.RightShift);
         if (input.WasPressed(Key.Tab)) return Pressed(shift ? FocusMove.Previous : FocusMove.Next);
         if (input.GamepadPressed(GamepadButton.RightShoulder)) return Pressed(FocusMove.Next);
         if (input.GamepadPressed(GamepadButton.LeftShoulder)) return Pressed(FocusMove.Previous);
