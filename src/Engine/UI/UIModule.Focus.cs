@@ -186,8 +186,8 @@ public sealed partial class UIModule
     /// <summary>This frame's move: a new press moves at once, a held one repeats after a pause.</summary>
     private FocusMove ReadMove(InputState input, float dt)
     {
-        // A shift tapped together with Tab between two frames counts as held.
-        var shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) || input.WasPressed(Key.LeftShift) || input.WasPressed(Key.RightShift);
+        // A quick Shift+Tab can fall between frames, or let go of Shift in the frame that sees Tab: both count.
+        var shift = Shifted(input, Key.LeftShift) || Shifted(input, Key.RightShift);
         if (input.WasPressed(Key.Tab)) return Pressed(shift ? FocusMove.Previous : FocusMove.Next);
         if (input.GamepadPressed(GamepadButton.RightShoulder)) return Pressed(FocusMove.Next);
         if (input.GamepadPressed(GamepadButton.LeftShoulder)) return Pressed(FocusMove.Previous);
@@ -211,6 +211,8 @@ public sealed partial class UIModule
         if (repeatClock <= 0f) repeatClock = RepeatInterval;
         return heldMove;
     }
+
+    private static bool Shifted(InputState input, Key shift) => input.IsDown(shift) || input.WasPressed(shift) || input.WasReleased(shift);
 
     private FocusMove Pressed(FocusMove m)
     {
@@ -331,7 +333,7 @@ public sealed partial class UIModule
         var corner = w is Slider or Toggle ? ring.Height * 0.5f : MathF.Min(ring.Height * 0.5f, 22f * s);
         var colour = w.Canvas?.focusColor ?? new Color(1f, 0.86f, 0.25f);
         // A slow breath, so the eye finds it without it flashing.
-        var glow = 0.82f + 0.18f * MathF.Sin(time * 4f);
+        var glow = 0.9f + 0.1f * MathF.Sin(time * 4f);
         var dark = 2f * s;
         p.OutlineRect(new Rect(ring.X - dark, ring.Y - dark, ring.Width + 2f * dark, ring.Height + 2f * dark), corner + dark, 5f * s + 2f * dark,
             new Color(0.05f, 0.08f, 0.15f, 0.75f));
