@@ -108,7 +108,7 @@ public sealed class PanelStack : Behaviour
         if (!ignoreKeys)
         {
             var input = InputState.Of(Runtime);
-            if (input.WasPressed(Key.Escape))
+            if (input.WasPressed(Key.Escape) || input.GamepadBackPressed)
             {
                 if (open.Count > 0) CloseTop();
                 else OpenPause();
