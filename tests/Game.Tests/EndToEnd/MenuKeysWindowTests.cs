@@ -55,9 +55,9 @@ public sealed partial class MenuKeysWindowTests : IDisposable
                 }
             }
 
-            // The first key shows the focus; Shift+Tab wraps from the first control to the last, the settings gear.
+            // The first key shows the focus, on Play; the settings gear is right of it.
             Key("Down");
-            Key("shift+Tab");
+            Key("Right");
             Key("Return");
             Thread.Sleep(300);
             // The music slider, first on the panel, takes the focus: one step down from 80.
