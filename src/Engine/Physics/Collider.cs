@@ -163,6 +163,10 @@ public abstract class Collider : Behaviour
     internal bool shapeIsTrigger;
     internal bool inSideList;
     internal Vector3 builtScale;
+
+    /// <summary>Set while the physics could not build this collider at <see cref="refusedScale"/>; it is out of the simulation.</summary>
+    internal bool refused;
+    internal Vector3 refusedScale;
     internal Vector3 builtOffset;             // relative to the body's object, in its unscaled frame
     internal Quaternion builtRotation = Quaternion.Identity;
 }
