@@ -87,16 +87,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public int GetInt(string key, int fallback = 0)
     {
-        if (!entries.TryGetValue(key, out var e)) return fallback;
-        if (e.Text is null) return e.Number;
-        // Hand edits put quotes round numbers; such a text still means the number.
-        if (int.TryParse(e.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
-        {
-            WarnWrongKind(key, $"holds the text \"{e.Text}\" where a whole number belongs; read it as {number}");
-            return number;
-        }
-        WarnWrongKind(key, $"holds the text \"{e.Text}\" where a whole number belongs; using {fallback} and keeping the stored text until the game sets this key");
+        if (TryGetInt(key, out var value)) return value;
+        if (entries.TryGetValue(key, out var e))
+            WarnWrongKind(key, $"holds the text \"{e.Text}\" where a whole number belongs; using {fallback} and keeping the stored text until the game sets this key");
         return fallback;
+    }
+
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        if (!entries.TryGetValue(key, out var e)) return false;
+        if (e.Text is null)
+        {
+            value = e.Number;
+            return true;
+        }
+        // Hand edits put quotes round numbers; such a text still means the number.
+        if (!int.TryParse(e.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return false;
+        WarnWrongKind(key, $"holds the text \"{e.Text}\" where a whole number belongs; read it as {value}");
+        return true;
     }
 
     public void SetInt(string key, int value) => Put(key, new Entry(value, null));
