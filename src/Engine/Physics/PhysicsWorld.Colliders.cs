@@ -32,7 +32,8 @@ public sealed partial class PhysicsWorld
                $"(about {Units((float)Math.Sqrt(MaxShapeArea / 6))} units across at most)";
     }
 
-    private static string Units(float x) => x.ToString("G3", CultureInfo.InvariantCulture);
+    private static string Units(float x) =>
+        x.ToString(MathF.Abs(x) < 1e5f ? "0.##" : "0.#e0", CultureInfo.InvariantCulture);
 
     private void Reattach(Collider c, Rigidbody? target)
     {

@@ -111,5 +111,7 @@ public sealed partial class PhysicsWorld
         return Vector3.DistanceSquared(offset, c.builtOffset) > 1e-10f || !SameRotation(rotation, c.builtRotation);
     }
 
+    internal static Vector3 WorldScale(Collider c) => AbsScale(c);
+
     private static Vector3 AbsScale(Collider c) => Vector3.Max(Vector3.Abs(c.Transform.LossyScale), new Vector3(1e-4f));
 }
