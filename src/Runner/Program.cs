@@ -20,10 +20,10 @@ public static class Program
 
         if (options.Showcase) return RunShowcase(options);
 
-        var root = ContentLibrary.FindRoot();
+        var root = ContentLibrary.FindRoot(null, out var contentProblem);
         if (root is null)
         {
-            Console.Error.WriteLine("Dashway: the content folder was not found (set DASHWAY_CONTENT to its path).");
+            Console.Error.WriteLine($"Dashway: {contentProblem ?? "the content folder was not found (set DASHWAY_CONTENT to its path)"}.");
             return 1;
         }
         var content = GameSetup.CreateContent(root);

@@ -97,4 +97,33 @@ public class RunnerTests
         var fixedStep = CommandLine.Parse(new[] { "--dt", "0.05" }, out _);
         Assert.Equal((0.05, true), (fixedStep!.FrameTime, fixedStep.FixedFrameTime));
     }
+
+    /// <summary>A content folder named by DASHWAY_CONTENT is the only one used: missing or without scenes, the game stops.</summary>
+    [Theory]
+    [InlineData("missing", "which does not exist")]
+    [InlineData("no scenes folder", "which holds no scenes (scenes/NAME.json)")]
+    [InlineData("empty scenes folder", "which holds no scenes (scenes/NAME.json)")]
+    public void AContentFolderThatIsNotThereOrHoldsNoScenesIsOneErrorAndAFailedExit(string kind, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("dashway-content-");
+        var before = Environment.GetEnvironmentVariable("DASHWAY_CONTENT");
+        try
+        {
+            var folder = Path.Combine(dir.FullName, "content");
+            if (kind != "missing") Directory.CreateDirectory(Path.Combine(folder, "levels"));
+            if (kind == "empty scenes folder") Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", folder);
+
+            var (code, output, err) = Run("--headless", "--frames", "5", "--prefs", Path.Combine(dir.FullName, "p.json"));
+
+            Assert.Equal(1, code);
+            Assert.Equal($"Dashway: DASHWAY_CONTENT is {folder}, {problem}.", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.Equal("", output);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", before);
+            dir.Delete(recursive: true);
+        }
+    }
 }
