@@ -211,7 +211,7 @@ public class RunnerRaceTests : IDisposable
 
     [Theory]
     [InlineData("3", "there is no level 3: the game has 2 levels")]
-    [InlineData("0", "--level counts from 1")]
+    [InlineData("0", "--level: expected a whole number of at least 1, got 0")]
     [InlineData("two", null)]
     public void ALevelThatIsNotThereIsRefused(string level, string? reason)
     {

@@ -86,6 +86,45 @@ public class RunnerTests
         Assert.Matches($@"^race: level={level} result=victory ", RaceLine("--seed", "7"));
     }
 
+    /// <summary>Each refusal names the option and the rule its value breaks.</summary>
+    [Theory]
+    [InlineData("--frames: expected a whole number of at least 1, got -1", "--frames", "-1")]
+    [InlineData("--frames: expected a whole number of at least 1, got 0", "--frames", "0")]
+    [InlineData("--frames: expected a whole number of at least 1, got ten", "--frames", "ten")]
+    [InlineData("--frames: expected a whole number of at least 1, got 99999999999", "--frames", "99999999999")]
+    [InlineData("--frames: expected a whole number of at least 1, got nothing", "--frames")]
+    [InlineData("--frames: expected a whole number of at least 1, got nothing", "--frames", "--headless")]
+    [InlineData("--frames: given more than once", "--frames", "5", "--frames", "6")]
+    [InlineData("--level: expected a whole number of at least 1, got 0", "--level", "0")]
+    [InlineData("--seed: expected a whole number of at least 0, got -3", "--seed", "-3")]
+    [InlineData("--dt: expected seconds above 0 and at most 1, got 0", "--dt", "0")]
+    [InlineData("--dt: expected seconds above 0 and at most 1, got 2", "--dt", "2")]
+    [InlineData("--size: expected WIDTHxHEIGHT of at least 64x64, for example 540x960, got 12", "--size", "12")]
+    [InlineData("--size: expected WIDTHxHEIGHT of at least 64x64, for example 540x960, got 10x2000", "--size", "10x2000")]
+    [InlineData("--scene: expected a scene name, got nothing", "--scene")]
+    [InlineData("--prefs: expected a file path, got nothing", "--prefs", "--headless")]
+    [InlineData("--autoplay: expected casual or nothing, got fast", "--autoplay", "fast")]
+    [InlineData("--bogus: there is no such option", "--headless", "--bogus")]
+    [InlineData("'yes' belongs to no option", "--headless", "yes")]
+    public void ABadCommandLineIsRefusedNamingTheOptionAndItsRule(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(message, error);
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal($"Dashway: {message}. Run with --help for the options.", err.Trim());
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionTheReadmeNames()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--scene <NAME>", "--frames <N>", "--dt <SECONDS>", "--seed <S>", "--prefs <PATH>", "--size <WxH>",
+                     "--fullscreen", "--screenshot <PATH>", "--showcase", "--autoplay <casual>", "--level <K>", "--trace", "--verbose", "--help" })
+            Assert.Contains(option, output);
+    }
+
     [Fact]
     public void OptionsParseIntoTheirValues()
     {
