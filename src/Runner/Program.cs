@@ -4,7 +4,14 @@ namespace Dashway.Runner;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// The game, with <paramref name="addTypes"/> (tests only) registering component types of their own. A fault that
+    /// escapes everything leaves a crash report in the state folder, after the preferences are flushed, and one line
+    /// on the terminal naming it.
+    /// </summary>
+    internal static int Run(string[] args, Action<ContentLibrary>? addTypes)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
@@ -18,6 +25,27 @@ public static class Program
             return 0;
         }
 
+        using var log = GameLog.Open(options.Verbose);
+        using var capture = Log.Capture(log);
+        IPreferenceStore? prefs = null;
+        try
+        {
+            return RunGame(options, addTypes, p => prefs = p);
+        }
+        catch (Exception fault)
+        {
+            try { prefs?.Flush(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            var report = CrashReport.Write(log, fault, args);
+            Console.Error.WriteLine(report is null
+                ? $"Dashway: the game crashed ({fault.GetType().Name}: {fault.Message}) and no crash report could be written in {log.Folder}."
+                : $"Dashway: the game crashed; the crash report is {report}.");
+            return 70;
+        }
+    }
+
+    private static int RunGame(RunnerOptions options, Action<ContentLibrary>? addTypes, Action<IPreferenceStore> opened)
+    {
         if (options.Showcase) return RunShowcase(options);
 
         var root = ContentLibrary.FindRoot(null, out var contentProblem);
@@ -27,6 +55,7 @@ public static class Program
             return 1;
         }
         var content = GameSetup.CreateContent(root);
+        addTypes?.Invoke(content);
         var scene = options.Scene ?? GameSetup.DefaultScene(content);
         if (options.Scene is null && !content.HasScene(scene))
         {
@@ -44,12 +73,9 @@ public static class Program
             return 2;
         }
 
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            Content = content,
-            Prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath()),
-            Seed = options.Seed,
-        });
+        var prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath());
+        opened(prefs);
+        using var runtime = new Runtime(new RuntimeOptions { Content = content, Prefs = prefs, Seed = options.Seed });
         // The level manager reads the stored level when the game scene is created.
         if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);

@@ -1,3 +1,4 @@
+using Dashway.Engine;
 using Dashway.Runner;
 using Dashway.Game.Tests.Levels;
 
@@ -50,7 +51,7 @@ public class RunnerTests
         try
         {
             var prefs = Path.Combine(dir.FullName, "p.json");
-            var (code, output, err) = Run("--headless", "--scene", "Demo", "--frames", "12", "--dt", "0.05", "--seed", "3", "--prefs", prefs);
+            var (code, output, err) = Run("--headless", "--scene", "Demo", "--frames", "12", "--dt", "0.05", "--seed", "3", "--prefs", prefs, "--verbose");
             Assert.True(code == 0, err);
             Assert.Contains("12 frames, 0.60 s of game time", output);
             Assert.DoesNotContain("[error]", output + err);
@@ -164,5 +165,121 @@ public class RunnerTests
             Environment.SetEnvironmentVariable("DASHWAY_CONTENT", before);
             dir.Delete(recursive: true);
         }
+    }
+
+    /// <summary>A game in a temporary folder of its own: its content, its preferences and its state folder.</summary>
+    private sealed class Sandbox : IDisposable
+    {
+        private readonly string? contentBefore = Environment.GetEnvironmentVariable("DASHWAY_CONTENT");
+        private readonly string? stateBefore = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+
+        public Sandbox(string scene)
+        {
+            Write("content/scenes/S.json", scene);
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", Path.Combine(Root.FullName, "content"));
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(Root.FullName, "state"));
+        }
+
+        public DirectoryInfo Root { get; } = Directory.CreateTempSubdirectory("dashway-sandbox-");
+        public string State => Path.Combine(Root.FullName, "state", "dashway");
+        public string Prefs => Path.Combine(Root.FullName, "prefs.json");
+
+        public (int Code, string Out, string Err) Run(params string[] args)
+        {
+            var oldOut = Console.Out;
+            var oldErr = Console.Error;
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            try
+            {
+                var code = Program.Run([.. args, "--headless", "--scene", "S", "--prefs", Prefs], lib => lib.Types.Register(typeof(FaultInjector).Assembly));
+                return (code, stdout.ToString(), stderr.ToString());
+            }
+            finally
+            {
+                Console.SetOut(oldOut);
+                Console.SetError(oldErr);
+            }
+        }
+
+        private void Write(string relative, string text)
+        {
+            var path = Path.Combine(Root.FullName, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        public void Dispose()
+        {
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", contentBefore);
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", stateBefore);
+            Root.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AFaultThatEscapesTheGameLeavesACrashReportAndOneLineNamingIt()
+    {
+        using var game = new Sandbox("""{ "objects": [ { "name": "Faulty", "components": [ { "type": "FaultInjector", "afterFrames": 5 } ] } ] }""");
+
+        var (code, output, err) = game.Run("--frames", "60");
+
+        Assert.Equal(70, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var report = Assert.Single(Directory.GetFiles(game.State, "crash-*.txt"));
+        Assert.Equal($"Dashway: the game crashed; the crash report is {report}.", line.Trim());
+        var text = File.ReadAllText(report);
+        Assert.StartsWith("Dashway crashed at ", text);
+        Assert.Contains("Version: ", text);
+        Assert.Contains("[info] Frame 5: the fault comes next.", text);
+        Assert.Contains("System.InvalidOperationException: a fault injected by a test", text);
+        Assert.Contains(nameof(FaultInjector), text);
+        // What the game had set before the fault is in the preference file.
+        Assert.Contains("\"beforeFault\": 5", File.ReadAllText(game.Prefs));
+        Assert.DoesNotContain("[info]", output);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InfoLinesGoToTheLogFileAndToTheTerminalOnlyWhenVerbose(bool verbose)
+    {
+        using var game = new Sandbox("""{ "objects": [ { "name": "Quiet", "components": [ { "type": "FaultInjector", "afterFrames": 0 } ] } ] }""");
+
+        var (code, output, _) = verbose ? game.Run("--frames", "3", "--verbose") : game.Run("--frames", "3");
+
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(game.State, "dashway.log"));
+        Assert.Contains("[info] Headless run finished: 3 frames", log);
+        Assert.Contains("[warning] Frame 1: a warning.", log);
+        Assert.Contains("[warning] Frame 1: a warning.", output);
+        Assert.Equal(verbose, output.Contains("[info] Headless run finished: 3 frames", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>
+/// Test-only: a warning in the first frame, then after <see cref="afterFrames"/> frames (never when 0) a fault that
+/// no callback guard catches, thrown by a frame module it adds, as a fault in the game's own code would escape.
+/// </summary>
+public sealed class FaultInjector : Behaviour
+{
+    public int afterFrames;
+    private int frames;
+
+    protected override void OnFrame()
+    {
+        frames++;
+        if (frames == 1) Log.Warning("Frame 1: a warning.");
+        if (frames != afterFrames) return;
+        Runtime.Prefs.SetInt("beforeFault", frames);
+        Log.Info($"Frame {frames}: the fault comes next.");
+        Runtime.AddModule(new Failing());
+    }
+
+    private sealed class Failing : IEngineModule
+    {
+        public void Render(Runtime runtime) => throw new InvalidOperationException("a fault injected by a test");
     }
 }
