@@ -28,6 +28,12 @@ public static class Program
         using var log = GameLog.Open(options.Verbose);
         using var capture = Log.Capture(log);
         IPreferenceStore? prefs = null;
+        // A fault on a thread of a library's own (the sound device's) ends the process at once: report it too.
+        UnhandledExceptionEventHandler elsewhere = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) Report(log, fault, args);
+        };
+        AppDomain.CurrentDomain.UnhandledException += elsewhere;
         try
         {
             return RunGame(options, addTypes, p => prefs = p);
@@ -36,12 +42,21 @@ public static class Program
         {
             try { prefs?.Flush(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            var report = CrashReport.Write(log, fault, args);
-            Console.Error.WriteLine(report is null
-                ? $"Dashway: the game crashed ({fault.GetType().Name}: {fault.Message}) and no crash report could be written in {log.Folder}."
-                : $"Dashway: the game crashed; the crash report is {report}.");
+            Report(log, fault, args);
             return 70;
         }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= elsewhere;
+        }
+    }
+
+    private static void Report(GameLog log, Exception fault, string[] args)
+    {
+        var report = CrashReport.Write(log, fault, args);
+        Console.Error.WriteLine(report is null
+            ? $"Dashway: the game crashed ({fault.GetType().Name}: {fault.Message}) and no crash report could be written in {log.Folder}."
+            : $"Dashway: the game crashed; the crash report is {report}.");
     }
 
     private static int RunGame(RunnerOptions options, Action<ContentLibrary>? addTypes, Action<IPreferenceStore> opened)
