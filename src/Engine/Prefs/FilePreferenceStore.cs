@@ -88,8 +88,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public int GetInt(string key, int fallback = 0)
     {
         if (TryGetInt(key, out var value)) return value;
-        if (entries.TryGetValue(key, out var e))
-            WarnWrongKind(key, $"holds the text \"{e.Text}\" where a whole number belongs; using {fallback} and keeping the stored text until the game sets this key");
+        if (entries.TryGetValue(key, out var e) && FirstWrongKindRead(key))
+            Log.Warning($"Preference \"{key}\" in {Path} holds the text \"{e.Text}\" where a whole number belongs; using {fallback} and keeping the stored text until the game sets this key.");
         return fallback;
     }
 
@@ -104,7 +104,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         // Hand edits put quotes round numbers; such a text still means the number.
         if (!int.TryParse(e.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return false;
-        WarnWrongKind(key, $"holds the text \"{e.Text}\" where a whole number belongs; read it as {value}");
+        if (FirstWrongKindRead(key))
+            Log.Warning($"Preference \"{key}\" in {Path} holds the text \"{e.Text}\" where a whole number belongs; read it as {value}.");
         return true;
     }
 
@@ -114,7 +115,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if (!entries.TryGetValue(key, out var e)) return fallback;
         if (e.Text is not null) return e.Text;
-        WarnWrongKind(key, $"holds the number {e.Number} where a text belongs; using \"{fallback}\" and keeping the stored number until the game sets this key");
+        if (FirstWrongKindRead(key))
+            Log.Warning($"Preference \"{key}\" in {Path} holds the number {e.Number} where a text belongs; using \"{fallback}\" and keeping the stored number until the game sets this key.");
         return fallback;
     }
 
@@ -151,11 +153,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Save();
     }
 
-    /// <summary>Once per key until the game sets or deletes it, however often it is read.</summary>
-    private void WarnWrongKind(string key, string what)
-    {
-        if (wrongKindWarned.Add(key)) Log.Warning($"Preference \"{key}\" in {Path} {what}.");
-    }
+    /// <summary>
+    /// A wrong kind is told once per key until the game sets or deletes it, however often it is read; the message is
+    /// only built that once.
+    /// </summary>
+    private bool FirstWrongKindRead(string key) => wrongKindWarned.Add(key);
 
     // ---- what the path is ----
 
