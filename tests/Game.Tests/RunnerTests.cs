@@ -241,6 +241,21 @@ public class RunnerTests
         Assert.DoesNotContain("[info]", output);
     }
 
+    /// <summary>A FIFO as the preference file once held the game at start for ever, waiting for a writer.</summary>
+    [Fact]
+    public async Task AFifoAsThePreferenceFileIsLeftAloneAndTheGameRuns()
+    {
+        using var game = new Sandbox("""{ "objects": [ { "name": "Quiet" } ] }""");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", game.Prefs)) await mkfifo.WaitForExitAsync();
+
+        var (code, output, _) = await Task.Run(() => game.Run("--frames", "3")).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(0, code);
+        var warning = Assert.Single(output.Split('\n'), l => l.StartsWith("[warning]", StringComparison.Ordinal));
+        Assert.Equal($"[warning] Preferences file {game.Prefs} is a FIFO, not a regular file; left it untouched and keeping preferences in memory for this run.", warning.Trim());
+        Assert.Equal([Path.GetFileName(game.Prefs)], Directory.GetFiles(game.Root.FullName).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
