@@ -4,7 +4,14 @@ namespace Dashway.Runner;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// The game, with <paramref name="addTypes"/> (tests only) registering component types of their own. A fault that
+    /// escapes everything leaves a crash report in the state folder, after the preferences are flushed, and one line
+    /// on the terminal naming it.
+    /// </summary>
+    internal static int Run(string[] args, Action<ContentLibrary>? addTypes)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
@@ -14,19 +21,56 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            CommandLine.WriteHelp(Console.Out);
             return 0;
         }
 
+        using var log = GameLog.Open(options.Verbose);
+        using var capture = Log.Capture(log);
+        IPreferenceStore? prefs = null;
+        // A fault on a thread of a library's own (the sound device's) ends the process at once: report it too.
+        UnhandledExceptionEventHandler elsewhere = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) Report(log, fault, args);
+        };
+        AppDomain.CurrentDomain.UnhandledException += elsewhere;
+        try
+        {
+            return RunGame(options, addTypes, p => prefs = p);
+        }
+        catch (Exception fault)
+        {
+            try { prefs?.Flush(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Report(log, fault, args);
+            return 70;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= elsewhere;
+        }
+    }
+
+    private static void Report(GameLog log, Exception fault, string[] args)
+    {
+        var report = CrashReport.Write(log, fault, args);
+        Console.Error.WriteLine(report is null
+            ? $"Dashway: the game crashed ({fault.GetType().Name}: {fault.Message}) and no crash report could be written in {log.Folder}."
+            : $"Dashway: the game crashed; the crash report is {report}.");
+    }
+
+    private static int RunGame(RunnerOptions options, Action<ContentLibrary>? addTypes, Action<IPreferenceStore> opened)
+    {
         if (options.Showcase) return RunShowcase(options);
 
-        var root = ContentLibrary.FindRoot();
+        var root = ContentLibrary.FindRoot(null, out var contentProblem);
         if (root is null)
         {
-            Console.Error.WriteLine("Dashway: the content folder was not found (set DASHWAY_CONTENT to its path).");
+            Console.Error.WriteLine($"Dashway: {contentProblem ?? "the content folder was not found (set DASHWAY_CONTENT to its path)"}.");
             return 1;
         }
         var content = GameSetup.CreateContent(root);
+        addTypes?.Invoke(content);
         var scene = options.Scene ?? GameSetup.DefaultScene(content);
         if (options.Scene is null && !content.HasScene(scene))
         {
@@ -44,12 +88,9 @@ public static class Program
             return 2;
         }
 
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            Content = content,
-            Prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath()),
-            Seed = options.Seed,
-        });
+        var prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath());
+        opened(prefs);
+        using var runtime = new Runtime(new RuntimeOptions { Content = content, Prefs = prefs, Seed = options.Seed });
         // The level manager reads the stored level when the game scene is created.
         if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);

@@ -23,8 +23,8 @@ public sealed class CameraImage : Widget
         var texture = camera!.targetTexture!;
         if (spriteOf != texture || sprite is null)
         {
-            // Camera images are stored bottom row first: a negative height shows them upright.
-            sprite = new Sprite(texture, new Rect(0, texture.Height, texture.Width, -texture.Height), "camera image");
+            // The painter turns a camera's image (stored bottom row first) the right way up.
+            sprite = new Sprite(texture, name: "camera image");
             spriteOf = texture;
         }
         p.Image(sprite, ScreenRect, color, FillMethod.None, 1f, 0, true);

@@ -1,0 +1,35 @@
+namespace Dashway.Game.Tests.EndToEnd;
+
+/// <summary>
+/// The real game in a window played from the keyboard alone: the settings opened from the start screen, the music
+/// turned down, back, and a race started with Enter. Followed through the trace lines and the preference file.
+/// </summary>
+[Collection(WindowPlayCollection.Name)]
+public sealed class MenuKeysWindowTests
+{
+    [Fact]
+    public void TheKeysOpenTheSettingsTurnTheMusicDownAndStartARace()
+    {
+        using var s = new GameSession();
+        s.WaitForStartScreen();
+        // The first key shows the focus, on Play; the settings gear is right of it.
+        s.Key("Down");
+        s.Key("Right");
+        s.Key("Return");
+        Thread.Sleep(300);
+        // The music slider, first on the panel, takes the focus: one step down from 80.
+        s.Key("Left");
+        s.WaitFor(() => s.StoredInt("settings.musicVolume") == 70, "the music volume to be stored at 70");
+        Assert.Equal("StartUp", s.States().Last());
+
+        // Down to Back (the last control: extra presses stop there), back to the gear, and left to Play.
+        s.Key("Down", 6);
+        s.Key("Return");
+        Thread.Sleep(300);
+        s.Key("Left");
+        s.Key("Return");
+        s.WaitFor(() => s.States().Contains("InGame"), "Enter on Play to start the race");
+        Assert.Equal(70, s.StoredInt("settings.musicVolume"));
+        s.AssertNoErrors();
+    }
+}
