@@ -48,6 +48,25 @@ public class BroadcastLevelTests
         Assert.True(maskFree > 0, "a rig blends without a mask");
     }
 
+    [Fact]
+    public void EveryMaskRunsFromBlackToWhiteSoItsWipeOpensAllTheWay()
+    {
+        foreach (var name in Masks)
+        {
+            var img = PixelImage.Load(AssetPaths.Resolve($"masks/{name}.png")!);
+            Assert.True(img is not null, $"masks/{name}.png cannot be read");
+            int low = 255, high = 0;
+            for (var y = 0; y < img!.Height; y++)
+                for (var x = 0; x < img.Width; x++)
+                {
+                    var r = img[x, y].R;
+                    low = Math.Min(low, r);
+                    high = Math.Max(high, r);
+                }
+            Assert.True(low < 16 && high > 239, $"masks/{name}.png runs from {low} to {high}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
     public void TheDirectorFollowsTheRaceAndTakesTheScreenAtTheFinish(int level)
