@@ -18,6 +18,7 @@ public static class Program
             return 0;
         }
 
+        Dashway.Engine.UI.FontAtlasCache.Folder = Path.Combine(GameSetup.CacheFolder(), "fonts");
         if (options.Showcase) return RunShowcase(options);
 
         var root = ContentLibrary.FindRoot();
