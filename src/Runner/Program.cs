@@ -56,9 +56,23 @@ public static class Program
         GameSetup.InstallServices(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual) : null;
         if (options.Trace) RaceTrace.Install(runtime);
+        if (!options.Headless)
+        {
+            // Opening the window is mostly waiting on the display and the GL driver: the scene is built meanwhile.
+            // Nothing in building a scene touches the window, which does not exist yet either way.
+            var load = Task.Run(() =>
+            {
+                runtime.MakeCurrent();
+                return runtime.LoadSceneNow(scene);
+            });
+            return WindowHost.Run(runtime, options, () =>
+            {
+                var loaded = load.GetAwaiter().GetResult();
+                runtime.MakeCurrent();
+                return loaded;
+            });
+        }
         if (!runtime.LoadSceneNow(scene)) return 1;
-
-        if (!options.Headless) return WindowHost.Run(runtime, options);
         var code = HeadlessHost.Run(runtime, options);
         if (autoplay is not null)
         {
