@@ -38,7 +38,7 @@ public static class GameSetup
         if (options.Fullscreen && !options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Fullscreen = true;
         runtime.Services.Set<ILoadingScreen>(new LoadingScreen(runtime));
         // Nobody watches a headless run: its videos count as watched.
-        runtime.Services.Set<IAdsService>(options.Headless ? new ScriptedAds { AutoResult = true } : new SponsorBreakAds(runtime));
+        runtime.Services.Set<IAdsService>(options.Headless ? new WatchedAds() : new SponsorBreakAds(runtime));
         runtime.Services.Set<IVibration>(new VibrationGate(new CameraShake(runtime)));
         runtime.Services.Set<IDailyRewardTimer>(new StoredRewardTimer(runtime.Prefs, runtime.Random));
     }

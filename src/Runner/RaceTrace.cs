@@ -27,11 +27,19 @@ public sealed class RaceTrace : Behaviour
         GameController.State? now = GameController.data is { IsDestroyed: false } game ? game.gameState : null;
         if (Time.GameTime < next && now == shown) return;
         next = Time.GameTime + Period;
+        if (now == GameController.State.InGame && shown != now) TraceOutfit();
         shown = now;
         var state = now?.ToString() ?? "none";
         var player = LevelManager.levelManager is { player: { IsDestroyed: false } runner } ? runner.Transform.Position : default;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"trace: t={Time.GameTime:0.00} state={state} player=({player.X:0.00}, {player.Y:0.00}, {player.Z:0.00})"));
         Console.Out.Flush();
+    }
+
+    /// <summary>What the player's runner wears as a race starts or goes on ("trace: wearing costume=Sunny hat=Cap").</summary>
+    private static void TraceOutfit()
+    {
+        if (LevelManager.levelManager is not { player: { IsDestroyed: false } runner } || runner.GetComponent<UserCharacterControll>() is not { } body) return;
+        Console.Out.WriteLine($"trace: wearing costume={body.WornCostume?.Name ?? "none"} hat={body.WornHat?.Name ?? "none"}");
     }
 }

@@ -15,6 +15,9 @@ public class SceneBindingTests
         "videoReward",
         "VideoADS",
         "GrabDailyReward",
+        "GetItem",
+        "YesOrNo",
+        "Cycle",
     ];
 
     private static readonly JsonDocumentOptions Relaxed = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

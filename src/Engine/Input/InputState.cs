@@ -5,6 +5,26 @@ namespace Dashway.Engine.Input;
 /// <summary>One finger on a touch screen.</summary>
 public readonly record struct TouchPoint(int Id, Vector2 Position);
 
+/// <summary>A gamepad's buttons by where they sit, so one layout fits every brand of pad.</summary>
+public enum GamepadButton
+{
+    /// <summary>The bottom face button (A on most pads): confirm.</summary>
+    South,
+
+    /// <summary>The right face button (B on most pads): back.</summary>
+    East,
+    West,
+    North,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    LeftShoulder,
+    RightShoulder,
+    Start,
+    Select,
+}
+
 /// <summary>What an input source saw at one sampling: the raw state, filled by <see cref="IInputSource.Sample"/>.</summary>
 public sealed class InputSample
 {
@@ -30,6 +50,19 @@ public sealed class InputSample
     /// <summary>The pad's Start (menu) button.</summary>
     public bool GamepadStart;
 
+    /// <summary>Held pad buttons other than Start, one bit per <see cref="GamepadButton"/>.</summary>
+    public int GamepadButtons;
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if (button == GamepadButton.Start) GamepadStart = down;
+        else if (down) GamepadButtons |= 1 << (int)button;
+        else GamepadButtons &= ~(1 << (int)button);
+    }
+
+    public bool IsGamepadButtonDown(GamepadButton button) =>
+        button == GamepadButton.Start ? GamepadStart : (GamepadButtons & (1 << (int)button)) != 0;
+
     public void SetKey(Key key, bool down)
     {
         var i = (int)key;
@@ -51,6 +84,7 @@ public sealed class InputSample
         GamepadConnected = false;
         LeftStick = default;
         GamepadStart = false;
+        GamepadButtons = 0;
     }
 }
 
@@ -106,6 +140,17 @@ public sealed class InputState
 
     /// <summary>The pad's Start button went down this frame.</summary>
     public bool GamepadStartPressed => now.GamepadStart && !before.GamepadStart;
+
+    /// <summary>The pad's south button (A) went down this frame: confirm.</summary>
+    public bool GamepadConfirmPressed => GamepadPressed(GamepadButton.South);
+
+    /// <summary>The pad's east button (B) went down this frame: back.</summary>
+    public bool GamepadBackPressed => GamepadPressed(GamepadButton.East);
+
+    public bool IsGamepadDown(GamepadButton button) => now.IsGamepadButtonDown(button);
+
+    /// <summary>Went down this frame.</summary>
+    public bool GamepadPressed(GamepadButton button) => now.IsGamepadButtonDown(button) && !before.IsGamepadButtonDown(button);
 
     /// <summary>Takes a new sample from <paramref name="source"/>; what was current becomes the previous frame.</summary>
     public void Advance(IInputSource source)

@@ -8,6 +8,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> held = new();
     private readonly List<Key> taps = new();
     private readonly List<TouchPoint> touches = new();
+    private int padButtons;
 
     public Vector2 Pointer { get; set; }
     public bool PointerIsDown { get; private set; }
@@ -15,6 +16,16 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 LeftStick { get; set; }
     public bool GamepadStart { get; set; }
     public float Wheel { get; set; }
+
+    /// <summary>Holds or lets go of a pad button (Start as well, the same as <see cref="GamepadStart"/>).</summary>
+    public void GamepadButtonDown(GamepadButton button, bool down = true)
+    {
+        if (button == GamepadButton.Start) GamepadStart = down;
+        else if (down) padButtons |= 1 << (int)button;
+        else padButtons &= ~(1 << (int)button);
+    }
+
+    public void GamepadButtonUp(GamepadButton button) => GamepadButtonDown(button, false);
 
     public void KeyDown(Key key) => held.Add(key);
     public void KeyUp(Key key) => held.Remove(key);
@@ -25,6 +36,7 @@ public sealed class ScriptedInput : IInputSource
     public void ReleaseAll()
     {
         held.Clear();
+        padButtons = 0;
         PointerIsDown = false;
         touches.Clear();
     }
@@ -56,6 +68,7 @@ public sealed class ScriptedInput : IInputSource
         into.GamepadConnected = GamepadConnected;
         into.LeftStick = LeftStick;
         into.GamepadStart = GamepadStart;
+        into.GamepadButtons = padButtons;
         into.Wheel = Wheel;
         Wheel = 0f;
     }

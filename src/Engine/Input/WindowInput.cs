@@ -7,6 +7,22 @@ public sealed class WindowInput : IInputSource
 {
     private const float StickDeadZone = 0.15f;
 
+    // The window names pad buttons by the side of the pad and their place there.
+    private static readonly (RL.GamepadButton Window, GamepadButton Ours)[] PadButtons =
+    [
+        (RL.GamepadButton.RightFaceDown, GamepadButton.South),
+        (RL.GamepadButton.RightFaceRight, GamepadButton.East),
+        (RL.GamepadButton.RightFaceLeft, GamepadButton.West),
+        (RL.GamepadButton.RightFaceUp, GamepadButton.North),
+        (RL.GamepadButton.LeftFaceUp, GamepadButton.DPadUp),
+        (RL.GamepadButton.LeftFaceDown, GamepadButton.DPadDown),
+        (RL.GamepadButton.LeftFaceLeft, GamepadButton.DPadLeft),
+        (RL.GamepadButton.LeftFaceRight, GamepadButton.DPadRight),
+        (RL.GamepadButton.LeftTrigger1, GamepadButton.LeftShoulder),
+        (RL.GamepadButton.RightTrigger1, GamepadButton.RightShoulder),
+        (RL.GamepadButton.MiddleLeft, GamepadButton.Select),
+    ];
+
     // One connection for the process, as there is one window.
     private static PointerTaps? taps;
     private static bool tapsTried;
@@ -36,6 +52,8 @@ public sealed class WindowInput : IInputSource
             var v = new System.Numerics.Vector2(x, y);
             into.LeftStick = v.Length() < StickDeadZone ? default : v;
             into.GamepadStart = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
+            for (var i = 0; i < PadButtons.Length; i++)
+                if (RL.Raylib.IsGamepadButtonDown(0, PadButtons[i].Window)) into.SetGamepadButton(PadButtons[i].Ours, true);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Mono.Unix.Native;
 
 namespace Dashway.Engine;
 
@@ -13,8 +14,10 @@ namespace Dashway.Engine;
 /// <remarks>
 /// A file that cannot be read or parsed is moved aside (never deleted) and the store starts empty. When the folder
 /// cannot be written the store warns once and goes on in memory; later changes keep trying, so the values reach the
-/// disk as soon as it accepts them again. Keys and texts are saved as UTF-8, so half a surrogate pair (text cut in
-/// the middle of a character) comes back as U+FFFD.
+/// disk as soon as it accepts them again. A path that names a folder, a device, a FIFO or a socket is never opened,
+/// moved or replaced: the store warns once and stays in memory. A symbolic link is written through, so it stays a
+/// link. Keys and texts are saved as UTF-8, so half a surrogate pair (text cut in the middle of a character) comes
+/// back as U+FFFD.
 /// </remarks>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
@@ -40,6 +43,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     };
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+
+    /// <summary>The file really read and replaced: <see cref="Path"/>, or where its symbolic links lead.</summary>
+    private readonly string target;
     private readonly string folder;
     private readonly string fileName;
 
@@ -52,8 +58,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
-        folder = System.IO.Path.GetDirectoryName(Path) ?? Path;
-        fileName = System.IO.Path.GetFileName(Path);
+        var refusal = ResolveTarget(Path, out target);
+        folder = System.IO.Path.GetDirectoryName(target) ?? target;
+        fileName = System.IO.Path.GetFileName(target);
+        if (refusal is not null)
+        {
+            keepFile = true;
+            warnedUnsaved = true;
+            Log.Warning($"Preferences file {Path} {refusal}; left it untouched and keeping preferences in memory for this run.");
+            return;
+        }
         RemoveAbandonedTempFiles();
         Load();
     }
@@ -108,6 +122,44 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Save();
     }
 
+    // ---- what the path is ----
+
+    /// <summary>
+    /// Follows symbolic links to the file they lead to. Null when that is a regular file or nothing yet; otherwise
+    /// why the store must keep its hands off it.
+    /// </summary>
+    private static string? ResolveTarget(string path, out string target)
+    {
+        target = path;
+        try
+        {
+            if (new FileInfo(path).LinkTarget is not null && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } final)
+                target = final.FullName;
+        }
+        catch (IOException e)
+        {
+            return $"is a symbolic link that cannot be followed ({e.Message})";
+        }
+        return NotRegular(target) is { } kind ? $"is {kind}, not a regular file" : null;
+    }
+
+    /// <summary>What the path names when it is there and is not a regular file: a folder, a device, a FIFO, a socket.</summary>
+    private static string? NotRegular(string path)
+    {
+        // Not there (or not reachable): nothing to keep safe, and writing will say what is wrong.
+        if (Syscall.stat(path, out var status) != 0) return null;
+        return (status.st_mode & FilePermissions.S_IFMT) switch
+        {
+            FilePermissions.S_IFREG => null,
+            FilePermissions.S_IFDIR => "a folder",
+            FilePermissions.S_IFCHR => "a character device",
+            FilePermissions.S_IFBLK => "a block device",
+            FilePermissions.S_IFIFO => "a FIFO",
+            FilePermissions.S_IFSOCK => "a socket",
+            _ => "something other than a file",
+        };
+    }
+
     // ---- reading ----
 
     private void Load()
@@ -115,8 +167,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(Path)) return;
-            bytes = File.ReadAllBytes(Path);
+            if (!File.Exists(target)) return;
+            bytes = File.ReadAllBytes(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -168,7 +220,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         var aside = AsideName();
         try
         {
-            File.Move(Path, aside);
+            File.Move(target, aside);
             Log.Warning($"Preferences file {Path} could not be read ({reason}); moved it to {aside} and started with empty preferences.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -183,7 +235,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private string AsideName()
     {
-        var stamp = Path + AsideMarker + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = target + AsideMarker + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var candidate = stamp;
         for (var n = 2; File.Exists(candidate) || Directory.Exists(candidate); n++)
             candidate = $"{stamp}-{n}";
@@ -259,7 +311,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 WriteJson(stream);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, Path, overwrite: true);
+            // Whatever was put in the file's place since the start is left alone too.
+            if (NotRegular(target) is { } kind) throw new IOException($"it is now {kind}");
+            File.Move(temp, target, overwrite: true);
         }
         catch
         {

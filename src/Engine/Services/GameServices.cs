@@ -22,11 +22,3 @@ public interface IVibration
 {
     void Vibrate(int milliseconds);
 }
-
-/// <summary>An ordered list of waypoints that runners follow.</summary>
-public sealed class WaypointPath : Behaviour
-{
-    public Transform[] waypoints = Array.Empty<Transform>();
-
-    public int Count => waypoints.Length;
-}

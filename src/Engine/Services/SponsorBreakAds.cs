@@ -88,7 +88,7 @@ public sealed class SponsorBreakView : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (InputState.Of(Runtime).WasPressed(Key.Escape))
+        if (InputState.Of(Runtime).WasPressed(Key.Escape) || InputState.Of(Runtime).GamepadBackPressed)
         {
             End(watched: false);
             return;

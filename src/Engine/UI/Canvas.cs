@@ -19,6 +19,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvases with a higher order draw over lower ones and get the pointer first.</summary>
     public int sortOrder;
 
+    /// <summary>The ring around the control that keys or a gamepad have focused.</summary>
+    public Color focusColor = new(1f, 0.86f, 0.25f);
+
     /// <summary>Screen pixels per canvas unit, as of the last layout.</summary>
     public float Scale { get; internal set; } = 1f;
 
@@ -58,6 +61,12 @@ public abstract class Widget : Behaviour
 
     /// <summary>Takes pointer presses on its rectangle, so that widgets and the joystick below it do not get them.</summary>
     public bool blocksPointer;
+
+    /// <summary>A button, slider or toggle that keys and a gamepad can move the focus to.</summary>
+    public bool navigable = true;
+
+    /// <summary>Takes the focus when it shows, instead of the first control in reading order.</summary>
+    public bool defaultFocus;
 
     /// <summary>Where it was laid out last, in screen pixels from the top-left.</summary>
     public Rect ScreenRect { get; internal set; }

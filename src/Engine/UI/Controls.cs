@@ -15,6 +15,9 @@ public sealed class Slider : Widget
     /// <summary>Values snap to whole numbers.</summary>
     public bool wholeNumbers;
 
+    /// <summary>How far Left and Right move a focused slider; 0 for a tenth of the range.</summary>
+    public float step;
+
     public Color trackColor = new(1f, 1f, 1f, 0.22f);
     public Color fillColor = new(0.3f, 0.85f, 0.45f);
     public Color knobColor = Color.White;
@@ -69,6 +72,16 @@ public sealed class Slider : Widget
             Log.Error($"{e.GetType().Name} in a slider handler: {e.Message}", this);
         }
         onValueChanged.Invoke();
+    }
+
+    /// <summary>Moves the value by <paramref name="steps"/> steps (negative toward the minimum), as the pointer would.</summary>
+    public void StepBy(int steps)
+    {
+        var size = step > 0f ? step : MathF.Abs(maxValue - minValue) / 10f;
+        if (wholeNumbers) size = MathF.Max(1f, MathF.Round(size));
+        // Toward the maximum means up the value when the ends are the usual way round.
+        var sign = maxValue >= minValue ? 1f : -1f;
+        SetValueByUser(Value + sign * steps * size);
     }
 
     /// <summary>The value at a point of the canvas, by its place along the track.</summary>

@@ -9,7 +9,7 @@ namespace Dashway.Engine.UI;
 /// screen size and hands the pointer to the widget it went down on (buttons click, the joystick tilts); after the
 /// cameras it draws them. Headless it does the same minus the drawing, so tests can press buttons.
 /// </summary>
-public sealed class UIModule : IEngineModule
+public sealed partial class UIModule : IEngineModule
 {
     private readonly List<Canvas> found = new();
     private readonly List<Canvas> canvases = new();
@@ -25,7 +25,9 @@ public sealed class UIModule : IEngineModule
     public void BeginFrame(Runtime rt)
     {
         Layout(rt);
-        Dispatch(InputState.Of(rt));
+        var input = InputState.Of(rt);
+        Dispatch(input);
+        Navigate(rt, input);
     }
 
     /// <summary>Lays out every active canvas for the display's current size.</summary>
@@ -223,6 +225,7 @@ public sealed class UIModule : IEngineModule
                 Log.Error($"{e.GetType().Name} while drawing {w.GetType().Name}: {e.Message}", w);
             }
         }
+        DrawFocus(painter, (float)rt.Time.UnscaledTime);
         painter.End();
     }
 
@@ -235,5 +238,6 @@ public sealed class UIModule : IEngineModule
         steps.Clear();
         captured = null;
         hovered = null;
+        ForgetFocus();
     }
 }

@@ -65,6 +65,19 @@ internal sealed unsafe class UIPainter
         }
     }
 
+    /// <summary>A rounded rectangle's outline, <paramref name="width"/> pixels wide inside <paramref name="r"/>.</summary>
+    public void OutlineRect(Rect r, float cornerPixels, float width, Color c)
+    {
+        if (c.A <= 0f || width <= 0f || r.Width <= 2f * width || r.Height <= 2f * width) return;
+        EndText();
+        UseTexture(device.WhiteTextureId);
+        // The window draws the line outward from the rectangle it is given, so hand it the inner edge.
+        var inner = new RL.Rectangle(r.X + width, r.Y + width, r.Width - 2f * width, r.Height - 2f * width);
+        var radius = MathF.Max(0f, cornerPixels - width);
+        var roundness = Mathx.Clamp01(radius * 2f / MathF.Min(inner.Width, inner.Height));
+        RL.Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 12, width, GraphicsDevice.ToRl(c));
+    }
+
     public void Circle(Vector2 centre, float radius, Color c)
     {
         if (c.A <= 0f || radius <= 0f) return;
@@ -138,8 +151,11 @@ internal sealed unsafe class UIPainter
                 RadialFan(tex, src, dst, tint, fill, origin, clockwise);
                 return;
         }
-        RL.Raylib.DrawTexturePro(tex, new RL.Rectangle(src.X, src.Y, src.Width, src.Height),
-            new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, tint);
+        // A camera's image is stored bottom row first; a negative height reads it the right way up.
+        var rlSrc = sprite?.Texture is RenderTexture
+            ? new RL.Rectangle(src.X, tex.Height - src.Y - src.Height, src.Width, -src.Height)
+            : new RL.Rectangle(src.X, src.Y, src.Width, src.Height);
+        RL.Raylib.DrawTexturePro(tex, rlSrc, new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, tint);
     }
 
     /// <summary>The part of the rectangle swept from the origin side through fill × 360 degrees, as a triangle fan.</summary>

@@ -41,40 +41,19 @@ public sealed class ObjPosChanger : Behaviour
         while (repeatable)
         {
             // The legs run inside this routine, without a routine of their own each: the next leg starts in the frame
-            // the last one ends, and a mover that runs for the whole race makes no garbage.
-            for (var leg = new Leg(startPos, endPos, Rate(duration)); leg.Step(this);) yield return Wait.NextFrame;
-            for (var leg = new Leg(endPos, startPos, Rate(duration)); leg.Step(this);) yield return Wait.NextFrame;
+            // the last one ends.
+            for (var leg = new Leg(duration, speed); leg.Step(Time.FrameTime, out var t);) { Place(startPos, endPos, t); yield return Wait.NextFrame; }
+            for (var leg = new Leg(duration, speed); leg.Step(Time.FrameTime, out var t);) { Place(endPos, startPos, t); yield return Wait.NextFrame; }
         }
     }
 
     /// <summary>One leg from <paramref name="a"/> to <paramref name="b"/>, linear in time, ending exactly on b.</summary>
     public IEnumerator<Wait> RepeatLerp(Vector3 a, Vector3 b, float time)
     {
-        for (var leg = new Leg(a, b, Rate(time)); leg.Step(this);) yield return Wait.NextFrame;
+        for (var leg = new Leg(time, speed); leg.Step(Time.FrameTime, out var t);) { Place(a, b, t); yield return Wait.NextFrame; }
     }
 
-    private float Rate(float time)
-    {
-        var rate = 1f / time * speed;
-        // A leg of no time at no speed has no rate at all: it holds still rather than jump.
-        return float.IsNaN(rate) ? 0f : rate;
-    }
-
-    /// <summary>Progress along one leg.</summary>
-    private struct Leg(Vector3 a, Vector3 b, float rate)
-    {
-        private float i;
-
-        /// <summary>Advances by this frame and places the mover; false at the first check that finds the leg done.</summary>
-        public bool Step(ObjPosChanger mover)
-        {
-            if (i >= 1f) return false;
-            i += mover.Time.FrameTime * rate;
-            var t = Mathx.Clamp01(i);
-            mover.Transform.LocalPosition = t >= 1f ? b : a + (b - a) * t;
-            return true;
-        }
-    }
+    private void Place(Vector3 a, Vector3 b, float t) => Transform.LocalPosition = t >= 1f ? b : a + (b - a) * t;
 
     protected override void OnFrame()
     {

@@ -35,42 +35,24 @@ public sealed class RotationObj : Behaviour
         while (repeatable)
         {
             // The legs run inside this routine, without a routine of their own each: the next leg starts in the frame
-            // the last one ends, and a swing that runs for the whole race makes no garbage.
-            for (var leg = new Leg(startRot, endRot, Rate(duration)); leg.Step(this);) yield return Wait.NextFrame;
-            for (var leg = new Leg(endRot, startRot, Rate(duration)); leg.Step(this);) yield return Wait.NextFrame;
+            // the last one ends.
+            for (var leg = new Leg(duration, angle); leg.Step(Time.FrameTime, out var t);) { Turn(startRot, endRot, t); yield return Wait.NextFrame; }
+            for (var leg = new Leg(duration, angle); leg.Step(Time.FrameTime, out var t);) { Turn(endRot, startRot, t); yield return Wait.NextFrame; }
         }
     }
 
-    /// <summary>One leg of the swing, interpolating the quaternion components and normalizing, ending exactly on b.</summary>
+    /// <summary>One leg of the swing, interpolating the quaternion components, ending exactly on b.</summary>
     public IEnumerator<Wait> RepeatLerp(Quaternion a, Quaternion b, float time)
     {
-        for (var leg = new Leg(a, b, Rate(time)); leg.Step(this);) yield return Wait.NextFrame;
+        for (var leg = new Leg(time, angle); leg.Step(Time.FrameTime, out var t);) { Turn(a, b, t); yield return Wait.NextFrame; }
     }
 
-    private float Rate(float time)
+    private void Turn(Quaternion a, Quaternion b, float t)
     {
-        var rate = 1f / time * angle;
-        // A leg of no time at no rate has no rate at all: it holds still rather than jump.
-        return float.IsNaN(rate) ? 0f : rate;
-    }
-
-    /// <summary>Progress along one leg.</summary>
-    private struct Leg(Quaternion a, Quaternion b, float rate)
-    {
-        private float i;
-
-        /// <summary>Advances by this frame and turns the object; false at the first check that finds the leg done.</summary>
-        public bool Step(RotationObj owner)
-        {
-            if (i >= 1f) return false;
-            i += owner.Time.FrameTime * rate;
-            var t = Mathx.Clamp01(i);
-            var q = t >= 1f ? b : new Quaternion(
-                a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
-            // Halfway between q and -q the components cancel; that frame keeps the last rotation.
-            if (owner.Target() is { } turned && q.LengthSquared() > 1e-12f) turned.LocalRotation = q;
-            return true;
-        }
+        var q = t >= 1f ? b : new Quaternion(
+            a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
+        // Halfway between q and -q the components cancel; that frame keeps the last rotation.
+        if (Target() is { } turned && q.LengthSquared() > 1e-12f) turned.LocalRotation = q;
     }
 
     protected override void OnFrame()

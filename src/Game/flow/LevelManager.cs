@@ -167,13 +167,7 @@ public sealed class LevelManager : Behaviour
         }
     }
 
-    public void giveGift()
-    {
-        SyncCoins();
-        sumPoint += GiftCoins;
-        Runtime.Prefs.SetInt(CoinsKey, sumPoint);
-        ShowCoins();
-    }
+    public void giveGift() => Coins.Add(Runtime, GiftCoins);
 
     public void videoReward()
     {
@@ -201,12 +195,8 @@ public sealed class LevelManager : Behaviour
 
     private void PayVideo(Runtime runtime)
     {
-        var prefs = runtime.Prefs;
-        if (prefs.HasKey(CoinsKey)) sumPoint = prefs.GetInt(CoinsKey);
-        sumPoint += VideoCoins;
-        prefs.SetInt(CoinsKey, sumPoint);
-        Log.Info(prefs.GetInt(CoinsKey).ToString(CultureInfo.InvariantCulture));
-        ShowCoins();
+        Coins.Add(runtime, VideoCoins);
+        Log.Info(runtime.Prefs.GetInt(CoinsKey).ToString(CultureInfo.InvariantCulture));
     }
 
     public void VideoAds()

@@ -19,6 +19,9 @@ public sealed class PanelStack : Behaviour
     /// <summary>Put away while any panel is open (the top and progress bars), so a tall panel on a wide window covers nothing.</summary>
     public List<SceneObject> hideWhileOpen = new();
 
+    /// <summary>Small panels a panel opens over itself (a question, a notice): closing goes to the topmost one shown first.</summary>
+    public List<SceneObject> dialogs = new();
+
     private readonly List<SceneObject> open = new();
     private readonly List<SceneObject> putAway = new();
     private readonly List<SceneObject?> hid = new();
@@ -64,6 +67,13 @@ public sealed class PanelStack : Behaviour
     {
         if (open.Count == 0) return;
         var top = open[^1];
+        for (var i = dialogs.Count - 1; i >= 0; i--)
+        {
+            var d = dialogs[i];
+            if (SceneObject.IsMissing(d) || !d.ActiveInHierarchy || !d.Transform.IsChildOf(top.Transform)) continue;
+            d.SetActive(false);
+            return;
+        }
         var below = hid[^1];
         open.RemoveAt(open.Count - 1);
         hid.RemoveAt(hid.Count - 1);
@@ -98,7 +108,7 @@ public sealed class PanelStack : Behaviour
         if (!ignoreKeys)
         {
             var input = InputState.Of(Runtime);
-            if (input.WasPressed(Key.Escape))
+            if (input.WasPressed(Key.Escape) || input.GamepadBackPressed)
             {
                 if (open.Count > 0) CloseTop();
                 else OpenPause();

@@ -91,16 +91,7 @@ public sealed class RewardPopup : Behaviour
     }
 
     /// <summary>The stored total wins, so coins the shop or a race stored meanwhile are kept.</summary>
-    private void Credit()
-    {
-        var prefs = Runtime.Prefs;
-        var levels = LevelManager.levelManager is { IsDestroyed: false } live ? live : null;
-        var total = prefs.HasKey(LevelManager.CoinsKey) ? prefs.GetInt(LevelManager.CoinsKey) : levels?.sumPoint ?? 0;
-        total += amount;
-        if (levels is not null) levels.sumPoint = total;
-        prefs.SetInt(LevelManager.CoinsKey, total);
-        if (UIManager.uiTexts?.goldInfo is { } gold) gold.text = total.ToString(CultureInfo.InvariantCulture);
-    }
+    private void Credit() => Coins.Add(Runtime, amount);
 
     // A little overshoot on the way in; straight down on the way out.
     private static Vector3 ScaleAt(float t, bool opening)

@@ -71,50 +71,14 @@ public sealed class UserCharacterControll : Behaviour
     protected override void OnCreate()
     {
         // Hats and body are found by tag; an authored list stays when the scene tags none.
-        var hats = Runtime.FindObjectsWithTag("InventoryHat");
-        if (hats.Length > 0) playerHats = hats;
-        if (Runtime.FindWithTag("PlayerBody") is { } body) playerBody = body;
+        FindWardrobe();
     }
 
     protected override void OnFirstFrame()
     {
         // Objects placed after the runner were not there at creation: look once more.
-        if (playerHats.Length == 0) playerHats = Runtime.FindObjectsWithTag("InventoryHat");
-        playerBody ??= Runtime.FindWithTag("PlayerBody");
-
-        var prefs = Runtime.Prefs;
-        foreach (var hat in playerHats) hat?.SetActive(false);
-        if (prefs.HasKey("PlayerHat"))
-        {
-            var worn = prefs.GetString("PlayerHat");
-            foreach (var hat in playerHats)
-            {
-                if (hat is null) continue;
-                if (hat.Name == worn)
-                {
-                    hat.SetActive(true);
-                    Log.Info("ŞApka");
-                }
-                else
-                {
-                    hat.SetActive(false);
-                }
-            }
-        }
-        var bodyRenderer = playerBody is null ? null : playerBody.GetComponent<MeshRenderer>() ?? playerBody.GetComponentInChildren<MeshRenderer>();
-        if (bodyRenderer is not null)
-        {
-            if (prefs.HasKey("PlayerCostume"))
-            {
-                var costume = prefs.GetString("PlayerCostume");
-                foreach (var m in playerCostumes)
-                    if (m is not null && m.Name == costume) bodyRenderer.sharedMaterial = m;
-            }
-            else if (DefaultCostume is not null)
-            {
-                bodyRenderer.sharedMaterial = DefaultCostume;
-            }
-        }
+        if (playerHats.Length == 0 || playerBody is null) FindWardrobe();
+        Dress();
 
         m_Animator = GetComponent<Animator>();
         m_Rigidbody = GetComponent<Rigidbody>();
@@ -424,4 +388,82 @@ public sealed class UserCharacterControll : Behaviour
 
         animator.speed = m_IsGrounded && move.Length() > 0f ? m_AnimSpeedMultiplier : 1f;
     }
+
+    /// <summary>The hat on the runner's head now (null when none is).</summary>
+    public SceneObject? WornHat
+    {
+        get
+        {
+            foreach (var hat in playerHats) if (hat is { IsDestroyed: false, ActiveSelf: true }) return hat;
+            return null;
+        }
+    }
+
+    /// <summary>The costume the runner's body wears now.</summary>
+    public Material? WornCostume => (playerBody?.GetComponent<MeshRenderer>() ?? playerBody?.GetComponentInChildren<MeshRenderer>())?.sharedMaterial;
+
+    /// <summary>Puts on the stored hat and costume (the shop may have changed them since the last race).</summary>
+    public void Dress()
+    {
+        var prefs = Runtime.Prefs;
+        foreach (var hat in playerHats) hat?.SetActive(false);
+        if (prefs.HasKey("PlayerHat"))
+        {
+            var worn = prefs.GetString("PlayerHat");
+            foreach (var hat in playerHats)
+            {
+                if (hat is null) continue;
+                if (hat.Name == worn)
+                {
+                    hat.SetActive(true);
+                    Log.Info("ŞApka");
+                }
+                else
+                {
+                    hat.SetActive(false);
+                }
+            }
+        }
+        var bodyRenderer = playerBody is null ? null : playerBody.GetComponent<MeshRenderer>() ?? playerBody.GetComponentInChildren<MeshRenderer>();
+        if (bodyRenderer is null) return;
+        if (prefs.HasKey("PlayerCostume"))
+        {
+            var costume = prefs.GetString("PlayerCostume");
+            foreach (var m in playerCostumes)
+                if (m is not null && m.Name == costume) bodyRenderer.sharedMaterial = m;
+        }
+        else if (DefaultCostume is not null)
+        {
+            bodyRenderer.sharedMaterial = DefaultCostume;
+        }
+    }
+
+    /// <summary>
+    /// Only this runner's own tagged hats and body: the shop's preview figure wears the same tags, and a runner must
+    /// not dress it (or take its chest for its own).
+    /// </summary>
+    private void FindWardrobe()
+    {
+        var hats = Runtime.FindObjectsWithTag("InventoryHat");
+        var own = 0;
+        for (var i = 0; i < hats.Length; i++) if (IsMine(hats[i])) hats[own++] = hats[i];
+        if (own > 0)
+        {
+            Array.Resize(ref hats, own);
+            playerHats = hats;
+        }
+        wardrobeScratch.Clear();
+        Runtime.FindObjectsWithTag("PlayerBody", wardrobeScratch);
+        foreach (var body in wardrobeScratch)
+        {
+            if (!IsMine(body)) continue;
+            playerBody = body;
+            break;
+        }
+        wardrobeScratch.Clear();
+    }
+
+    private readonly List<SceneObject> wardrobeScratch = new();
+
+    private bool IsMine(SceneObject o) => o.Transform.IsChildOf(Transform);
 }

@@ -205,6 +205,8 @@ public sealed partial class UserControl : Behaviour
     /// </summary>
     public void PlaceAtStart()
     {
+        // What the shop sold since the last race is worn from this one on.
+        GetComponent<UserCharacterControll>()?.Dress();
         posTrigger = posStart;
         rotTrigger = rotStart;
         // One already standing there (the first race) keeps the footing physics settled it on.
@@ -248,11 +250,11 @@ public sealed partial class UserControl : Behaviour
                 game.UIcamera?.SetActive(true);
                 game.panelVictory?.SetActive(true);
             }
-            if (LevelManager.levelManager is { } levels)
+            if (LevelManager.levelManager is not null)
             {
-                levels.sumPoint += 50;
-                Runtime.Prefs.SetInt("score", levels.sumPoint);
-                if (UIManager.uiTexts?.goldInfo is { } gold) gold.text = "x" + levels.sumPoint.ToString(CultureInfo.InvariantCulture);
+                // From the stored total, so a purchase made since the level was placed is kept.
+                var total = Coins.Add(Runtime, 50);
+                if (UIManager.uiTexts?.goldInfo is { } gold) gold.text = "x" + total.ToString(CultureInfo.InvariantCulture);
             }
         }
         Reset();

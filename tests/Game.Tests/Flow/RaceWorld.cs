@@ -183,6 +183,7 @@ internal sealed class RaceWorld : IDisposable
         BotsController.bot = null;
         UserControl.userControl = null;
         UIManager.uiTexts = null;
+        ShopManager.shop = null;
         AudioManager.instance = null;
         ParticleController.particleController = null;
         Loading.load = null;

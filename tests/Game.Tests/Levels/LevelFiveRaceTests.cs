@@ -23,31 +23,19 @@ public class LevelFiveRaceTests
             ("Spinners/Spinner3/Rotor", 170f), ("Shrine/Spinners/Spinner2/Rotor", 170f),
             ("Rocking/Deck1", 10f), ("Rocking/Deck2", 10f),
         };
-        var watched = new Transform[turning.Length];
-        var start = new Quaternion[turning.Length];
-        var widest = new float[turning.Length];
-        for (var i = 0; i < turning.Length; i++)
-        {
-            watched[i] = race.Course.Find(turning[i].Path) ?? throw new InvalidOperationException(turning[i].Path);
-            start[i] = watched[i].Rotation;
-        }
-        var raft = race.Course.Find("Raft/Mover/Deck")!;
-        float raftLow = raft.Position.X, raftHigh = raftLow;
+        var paths = new string[turning.Length + 1];
+        for (var i = 0; i < turning.Length; i++) paths[i] = turning[i].Path;
+        paths[^1] = "Raft/Mover/Deck";
+        var travels = race.Watch(paths);
 
-        for (var frame = 0; frame < LevelRace.Frames(30); frame++)
-        {
-            race.World.Step(1);
-            for (var i = 0; i < watched.Length; i++)
-                widest[i] = MathF.Max(widest[i], AngleBetween(start[i], watched[i].Rotation));
-            raftLow = MathF.Min(raftLow, raft.Position.X);
-            raftHigh = MathF.Max(raftHigh, raft.Position.X);
-        }
+        race.Run(LevelRace.Frames(30), travels);
 
-        for (var i = 0; i < turning.Length; i++)
-            Assert.True(widest[i] >= turning[i].Degrees, $"{turning[i].Path} turned only {widest[i]:0.#} degrees");
+        foreach (var (path, degrees) in turning)
+            Assert.True(travels[path].Turned >= degrees, $"{path} turned only {travels[path].Turned:0.#} degrees");
+        var raft = travels["Raft/Mover/Deck"];
         // The raft slides its full travel and never leaves the middle of the lane uncovered.
-        Assert.InRange(raftHigh - raftLow, 3.9f, 4.01f);
-        Assert.True(raftLow >= -2.01f && raftHigh <= 2.01f, $"the raft went from {raftLow} to {raftHigh}");
+        Assert.InRange(raft.Span.X, 3.9f, 4.01f);
+        Assert.True(raft.Low.X >= -2.01f && raft.High.X <= 2.01f, $"the raft went from {raft.Low.X} to {raft.High.X}");
         Assert.Empty(race.World.Errors);
     }
 

@@ -19,31 +19,17 @@ public class LevelFourRaceTests
         using var race = new LevelRace(4);
         var course = race.Course;
         var slab = course.Find("Sliders/Drawbridge/Slab")!;
-        var first = course.Find("Sliders/SliderL")!;
-        var last = course.Find("FinalStretch/SliderE")!;
         var pivot = course.Find("Seesaw/Pivot")!;
-        var balls = new[] { course.Find("BallPens/Ball1")!, course.Find("BallPens/Ball2")! };
+        var balls = new[] { "BallPens/Ball1", "BallPens/Ball2" };
+        var travels = race.Watch("Sliders/SliderL", "FinalStretch/SliderE", balls[0], balls[1]);
         // Each pen's inside, less the ball's radius: x from, x to, z from, z to.
         var pens = new[] { (-6.5f, -1f, 43f, 52.5f), (1f, 6.5f, 55.5f, 65f) };
-        var low = new[] { balls[0].Position, balls[1].Position };
-        var high = new[] { balls[0].Position, balls[1].Position };
-        float firstLow = first.Position.X, firstHigh = firstLow, lastLow = last.Position.Z, lastHigh = lastLow;
         float tiltLow = float.MaxValue, tiltHigh = float.MinValue, nearEdge = float.MinValue, farEdge = float.MaxValue;
         var tiles = course.Find("FlashTiles")!;
         var flashed = 0;
 
-        for (var frame = 0; frame < LevelRace.Frames(40); frame++)
+        race.Run(LevelRace.Frames(40), travels, frame =>
         {
-            race.World.Step(1);
-            for (var i = 0; i < balls.Length; i++)
-            {
-                low[i] = Vector3.Min(low[i], balls[i].Position);
-                high[i] = Vector3.Max(high[i], balls[i].Position);
-            }
-            firstLow = MathF.Min(firstLow, first.Position.X);
-            firstHigh = MathF.Max(firstHigh, first.Position.X);
-            lastLow = MathF.Min(lastLow, last.Position.Z);
-            lastHigh = MathF.Max(lastHigh, last.Position.Z);
             // The tilt about the deck's cross axis, up toward the far end counted positive.
             var tilt = -2f * MathF.Asin(pivot.LocalRotation.X) * 180f / MathF.PI;
             tiltLow = MathF.Min(tiltLow, tilt);
@@ -51,19 +37,20 @@ public class LevelFourRaceTests
             nearEdge = MathF.Max(nearEdge, pivot.TransformPoint(new Vector3(0f, 0f, -DeckHalfLength)).Y);
             farEdge = MathF.Min(farEdge, pivot.TransformPoint(new Vector3(0f, 0f, DeckHalfLength)).Y);
             if (frame % 30 == 0) flashed = Math.Max(flashed, Flashing(tiles));
-        }
+        });
 
         // The bridge has slid into the gap and the blocks swept their part of the lane.
         Assert.Equal(new Vector3(0f, -0.5f, 33f), slab.Position);
-        Assert.InRange(firstHigh - firstLow, 3.3f, 3.41f);
-        Assert.InRange(lastHigh - lastLow, 3.1f, 3.21f);
+        Assert.InRange(travels["Sliders/SliderL"].Span.X, 3.3f, 3.41f);
+        Assert.InRange(travels["FinalStretch/SliderE"].Span.Z, 3.1f, 3.21f);
         // The balls rolled their laps and never got out of their pens, onto the lane or into the water.
         for (var i = 0; i < balls.Length; i++)
         {
             var (x0, x1, z0, z1) = pens[i];
-            Assert.True(high[i].X - low[i].X > 1.5f && high[i].Z - low[i].Z > 3f, $"ball {i + 1} only went from {low[i]} to {high[i]}");
-            Assert.True(low[i].X > x0 && high[i].X < x1 && low[i].Z > z0 && high[i].Z < z1 && low[i].Y > 0.5f,
-                $"ball {i + 1} got out of its pen, to {low[i]} .. {high[i]}");
+            var (low, high) = (travels[balls[i]].Low, travels[balls[i]].High);
+            Assert.True(high.X - low.X > 1.5f && high.Z - low.Z > 3f, $"ball {i + 1} only went from {low} to {high}");
+            Assert.True(low.X > x0 && high.X < x1 && low.Z > z0 && high.Z < z1 && low.Y > 0.5f,
+                $"ball {i + 1} got out of its pen, to {low} .. {high}");
         }
         // The deck rocked between its small tilts, always up toward the far end: a runner steps down onto it and down off it.
         Assert.InRange(tiltLow, 0.9f, 1.1f);

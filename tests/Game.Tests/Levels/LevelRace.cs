@@ -60,7 +60,24 @@ public sealed class LevelRace : IDisposable
 
     public void Steer() => Player.AddComponent(new Autopilot { path = RacingLine });
 
+    /// <summary>A table of the course objects at these paths (below the level's "Course"), to be filled by <see cref="Run"/>.</summary>
+    public Travels Watch(params string[] paths)
+    {
+        var table = new Travels();
+        foreach (var path in paths) table.Add(path, Course.Find(path) ?? throw new InvalidOperationException($"no {path} in the course"));
+        return table;
+    }
 
+    /// <summary>Steps <paramref name="frames"/> frames one at a time, noting after each where every watched object is; <paramref name="each"/> runs after that with the frame's number.</summary>
+    public void Run(int frames, Travels table, Action<int>? each = null)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            World.Step(1);
+            table.Sample();
+            each?.Invoke(frame);
+        }
+    }
 
     /// <summary>
     /// The bots that come to the finish from now on. The watch stands a step in front of the line: the race puts the
@@ -99,5 +116,48 @@ public sealed class LevelRace : IDisposable
         {
             if (other.SceneObject.CompareTag("Bot")) bots.Add(other.SceneObject);
         }
+    }
+}
+
+/// <summary>Where each watched course object went during a race: the box its position swept and the widest it turned from its start.</summary>
+public sealed class Travels
+{
+    private readonly Dictionary<string, Travel> rows = new();
+
+    public Travel this[string path] => rows[path];
+
+    internal void Add(string path, Transform t) => rows.Add(path, new Travel(t));
+
+    internal void Sample()
+    {
+        foreach (var row in rows.Values) row.Sample();
+    }
+}
+
+public sealed class Travel
+{
+    private readonly Transform transform;
+    private readonly Quaternion start;
+
+    internal Travel(Transform t)
+    {
+        transform = t;
+        start = t.Rotation;
+        Low = High = t.Position;
+    }
+
+    public Vector3 Low { get; private set; }
+    public Vector3 High { get; private set; }
+    public Vector3 Span => High - Low;
+
+    /// <summary>The widest angle, in degrees, between its rotation and the one it started with.</summary>
+    public float Turned { get; private set; }
+
+    internal void Sample()
+    {
+        Low = Vector3.Min(Low, transform.Position);
+        High = Vector3.Max(High, transform.Position);
+        var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(start), Quaternion.Normalize(transform.Rotation))));
+        Turned = MathF.Max(Turned, 2f * MathF.Acos(dot) * 180f / MathF.PI);
     }
 }

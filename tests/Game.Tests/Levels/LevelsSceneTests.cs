@@ -130,7 +130,7 @@ public class LevelsSceneTests
             if (o.Tag == "InventoryHat") hats.Add(o.Name);
             if (o.Tag == "PlayerBody") { bodies++; Assert.NotNull(o.GetComponent<MeshRenderer>()); }
         });
-        Assert.Equal(new[] { "Cap", "Crown", "PartyHat", "TopHat" }, hats);
+        Assert.Equal(new[] { "NoHat", "Cap", "Crown", "PartyHat", "TopHat" }, hats);
         Assert.Equal(1, bodies);
         var character = runner.GetComponent<UserCharacterControll>()!;
         Assert.Contains(character.DefaultCostume, character.playerCostumes);

@@ -1,0 +1,9 @@
+namespace Dashway.Engine;
+
+/// <summary>An ordered list of waypoints that runners follow.</summary>
+public sealed class WaypointPath : Behaviour
+{
+    public Transform[] waypoints = Array.Empty<Transform>();
+
+    public int Count => waypoints.Length;
+}
