@@ -38,6 +38,8 @@ public sealed class LevelsDrawBench : IBenchmark
                 var samples = new List<double>(Frames);
                 var sw = new System.Diagnostics.Stopwatch();
                 var draws = 0;
+                var cameras = 0;
+                var drawn = 0;
                 for (var f = 0; f < Warmup + Frames; f++)
                 {
                     sw.Restart();
@@ -46,12 +48,15 @@ public sealed class LevelsDrawBench : IBenchmark
                     window.EndFrame();
                     sw.Stop();
                     if (f >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
-                    draws = runtime.GetModule<RenderModule>()?.Stats.DrawCalls ?? 0;
+                    var stats = runtime.GetModule<RenderModule>()?.Stats;
+                    draws = stats?.DrawCalls ?? 0;
+                    cameras = stats?.Cameras ?? 0;
+                    drawn = stats?.Drawn ?? 0;
                 }
                 var median = Measure.Median(samples);
                 report.Add($"level {level}: frame, median", median, "ms");
                 report.Add($"level {level}: frames per second", 1000.0 / median, "fps");
-                report.Add($"level {level}: draw calls", draws.ToString());
+                report.Add($"level {level}: draw calls, cameras, renderers drawn", $"{draws}, {cameras}, {drawn}");
             }
         }
         finally

@@ -2,8 +2,17 @@ using System.Numerics;
 
 namespace Dashway.Engine.Rendering;
 
+/// <summary>Sees each instanced mesh draw of a frame as it is made (benchmarks replay them).</summary>
+internal interface IMeshDrawRecorder
+{
+    void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances, int count, bool transparent);
+}
+
 public sealed partial class RenderModule
 {
+    /// <summary>When set, every instanced mesh draw is reported to it as well as made.</summary>
+    internal IMeshDrawRecorder? Recorder;
+
     // Pixels on screen per world unit at one unit of distance from the camera, for the camera being drawn.
     private float detailScale;
     private bool detailOrthographic;

@@ -381,7 +381,9 @@ public sealed partial class RenderModule : IEngineModule
                 }
                 Use(variant);
                 variant.ApplyMaterial(device, first.Material);
-                device.DrawInstanced(device.Upload(first.Mesh), count);
+                var gpu = device.Upload(first.Mesh);
+                Recorder?.Record(variant, pass, first.Material, gpu, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, first.Transparent);
+                device.DrawInstanced(gpu, count);
             }
             i = end;
         }
