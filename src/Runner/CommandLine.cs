@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Dashway.Runner;
@@ -16,6 +19,9 @@ public sealed class RunnerOptions
     public bool FixedFrameTime { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+
+    /// <summary>Given on the command line, so a window larger than the screen is worth a warning.</summary>
+    public bool SizeGiven { get; set; }
     public bool Fullscreen { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
@@ -28,86 +34,208 @@ public sealed class RunnerOptions
     public bool Casual { get; set; }
     public bool Trace { get; set; }
 
+    /// <summary>Info lines on the terminal as well as in the log file.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>The level to start at, counted from 1.</summary>
     public int? Level { get; set; }
 }
 
+/// <summary>
+/// The options, each with the rule its value must keep; every message names the option and the rule, and --help is
+/// written from the same table.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-        "usage: Dashway [--headless] [--scene NAME] [--frames N] [--seed S] [--prefs PATH] [--dt SECONDS]\n" +
-        "               [--size WxH] [--fullscreen] [--screenshot PATH] [--showcase] [--autoplay [casual]] [--level K] [--trace]";
+    private static readonly Option<bool> Headless = Flag("--headless", "run the frame loop without a window, at a fixed frame time");
+    private static readonly Option<string?> Scene = Text("--scene", "NAME", "a scene name", "start in content/scenes/NAME.json");
+    private static readonly Option<int?> Frames = Whole("--frames", "N", 1, "stop after N frames (headless: 600 unless given)");
+    private static readonly Option<double?> Dt = Seconds("--dt", "frame time (headless default 1/60); in a window every frame steps by exactly this");
+    private static readonly Option<ulong?> Seed = new("--seed")
+    {
+        HelpName = "S",
+        Description = "seed of the one random source; the same seed repeats a headless run exactly",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            const string rule = "a whole number of at least 0";
+            var t = Token(r, "--seed", rule);
+            return t is not null && ulong.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : Fail<ulong?>(r, "--seed", rule, t);
+        },
+    };
+    private static readonly Option<string?> Prefs = Text("--prefs", "PATH", "a file path", "keep preferences in PATH instead of the default file");
+    private static readonly Option<(int, int)?> Size = new("--size")
+    {
+        HelpName = "WxH",
+        Description = "window size (default 540x960), fitted to the screen",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = ParseSize,
+    };
+    private static readonly Option<bool> Fullscreen = Flag("--fullscreen", "start in full screen");
+    private static readonly Option<string?> Screenshot = Text("--screenshot", "PATH", "a file path", "with --frames N: save the window's image after the last frame");
+    private static readonly Option<bool> Showcase = Flag("--showcase", "a drawing showcase built in code (cameras, meshes, widgets)");
+    private static readonly Option<string?> Autoplay = new("--autoplay")
+    {
+        HelpName = "casual",
+        Description = "let the autopilot race the racing line, or with casual a casual player",
+        Arity = ArgumentArity.ZeroOrOne,
+        // A bare --autoplay is the racing line.
+        CustomParser = r => r.Tokens.Count == 0 || r.Tokens[0].Value == "casual" ? (r.Tokens.Count == 0 ? "" : "casual")
+            : Fail<string?>(r, "--autoplay", "casual or nothing", r.Tokens[0].Value),
+    };
+    private static readonly Option<int?> Level = Whole("--level", "K", 1, "start at level K (stored as the current level first)");
+    private static readonly Option<bool> Trace = Flag("--trace", "print the race state and the player's position twice a second of game time");
+    private static readonly Option<bool> Verbose = Flag("--verbose", "show info lines on the terminal too (they always go to the log file)");
+
+    private static readonly RootCommand Root = Build();
+
+    private static RootCommand Build()
+    {
+        var root = new RootCommand("Dashway: a 3D obstacle-course race against bot runners.");
+        // The game has no version option; --version would be an unknown one.
+        for (var i = root.Options.Count - 1; i >= 0; i--)
+            if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
+        foreach (var o in new Option[] { Headless, Scene, Frames, Dt, Seed, Prefs, Size, Fullscreen, Screenshot, Showcase, Autoplay, Level, Trace, Verbose })
+            root.Options.Add(o);
+        return root;
+    }
+
+    private static readonly ParserConfiguration Config = new() { ResponseFileTokenReplacer = null };
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new RunnerOptions();
+        var result = Root.Parse(args, Config);
         error = null;
-        for (var i = 0; i < args.Count; i++)
+        if (result.UnmatchedTokens.Count > 0)
         {
-            var arg = args[i];
-            string Value()
+            var token = result.UnmatchedTokens[0];
+            error = token.StartsWith('-') ? $"{token}: there is no such option" : $"'{token}' belongs to no option";
+            return null;
+        }
+        foreach (var option in Root.Options)
+        {
+            // Two values for one option: neither is taken for the other. A repeated switch is harmless.
+            if (option.Arity.MaximumNumberOfValues > 0 && result.GetResult(option) is { IdentifierTokenCount: > 1 })
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new FormatException($"option {arg} needs a value");
-                return args[++i];
-            }
-            try
-            {
-                switch (arg)
-                {
-                    case "--headless": o.Headless = true; break;
-                    case "--fullscreen": o.Fullscreen = true; break;
-                    case "--showcase": o.Showcase = true; break;
-                    case "--autoplay":
-                        o.Autoplay = true;
-                        // The one value it takes is optional: a bare --autoplay is the racing line.
-                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        {
-                            var who = args[++i];
-                            if (who != "casual") throw new FormatException($"--autoplay takes 'casual' or nothing, not '{who}'");
-                            o.Casual = true;
-                        }
-                        break;
-                    case "--trace": o.Trace = true; break;
-                    case "--level":
-                        var level = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
-                        if (level < 1) throw new FormatException("--level counts from 1");
-                        o.Level = level;
-                        break;
-                    case "--help" or "-h": o.ShowHelp = true; break;
-                    case "--scene": o.Scene = Value(); break;
-                    case "--prefs": o.PrefsPath = Value(); break;
-                    case "--screenshot": o.ScreenshotPath = Value(); break;
-                    case "--frames":
-                        o.Frames = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
-                        break;
-                    case "--seed":
-                        o.Seed = ulong.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
-                        break;
-                    case "--dt":
-                        var dt = double.Parse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture);
-                        if (!(dt > 0 && dt <= 1)) throw new FormatException("--dt must be between 0 and 1 second");
-                        o.FrameTime = dt;
-                        o.FixedFrameTime = true;
-                        break;
-                    case "--size":
-                        var parts = Value().Split('x', 'X');
-                        if (parts.Length != 2) throw new FormatException("--size takes WIDTHxHEIGHT, for example 540x960");
-                        o.Width = int.Parse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture);
-                        o.Height = int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture);
-                        if (o.Width < 64 || o.Height < 64) throw new FormatException("--size must be at least 64x64");
-                        break;
-                    default:
-                        throw new FormatException($"unknown option '{arg}'");
-                }
-            }
-            catch (Exception e) when (e is FormatException or OverflowException)
-            {
-                error = e is OverflowException ? $"the value of {arg} is out of range" : e.Message;
+                error = $"{option.Name}: given more than once";
                 return null;
             }
         }
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message.TrimEnd('.');
+            return null;
+        }
+        var o = new RunnerOptions
+        {
+            ShowHelp = result.Action is HelpAction,
+            Headless = result.GetValue(Headless),
+            Scene = result.GetValue(Scene),
+            Frames = result.GetValue(Frames),
+            PrefsPath = result.GetValue(Prefs),
+            Fullscreen = result.GetValue(Fullscreen),
+            ScreenshotPath = result.GetValue(Screenshot),
+            Showcase = result.GetValue(Showcase),
+            Trace = result.GetValue(Trace),
+            Verbose = result.GetValue(Verbose),
+            Level = result.GetValue(Level),
+        };
+        if (result.GetValue(Seed) is { } seed) o.Seed = seed;
+        if (result.GetValue(Dt) is { } dt)
+        {
+            o.FrameTime = dt;
+            o.FixedFrameTime = true;
+        }
+        if (result.GetValue(Size) is var (width, height))
+        {
+            (o.Width, o.Height) = (width, height);
+            o.SizeGiven = true;
+        }
+        if (result.GetValue(Autoplay) is { } who)
+        {
+            o.Autoplay = true;
+            o.Casual = who == "casual";
+        }
         return o;
+    }
+
+    /// <summary>Writes the options table, as --help shows it.</summary>
+    public static void WriteHelp(TextWriter output)
+    {
+        var result = Root.Parse(["--help"], Config);
+        result.InvocationConfiguration.Output = output;
+        result.Invoke();
+    }
+
+    private static Option<bool> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero };
+
+    private static Option<string?> Text(string name, string helpName, string rule, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r => Token(r, name, rule),
+    };
+
+    private static Option<int?> Whole(string name, string helpName, int min, string description)
+    {
+        var rule = $"a whole number of at least {min}";
+        return new Option<int?>(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
+            {
+                var t = Token(r, name, rule);
+                return t is not null && int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min ? n : Fail<int?>(r, name, rule, t);
+            },
+        };
+    }
+
+    private static Option<double?> Seconds(string name, string description)
+    {
+        const string rule = "seconds above 0 and at most 1";
+        return new Option<double?>(name)
+        {
+            HelpName = "SECONDS",
+            Description = description,
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
+            {
+                var t = Token(r, name, rule);
+                return t is not null && double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 1 ? s : Fail<double?>(r, name, rule, t);
+            },
+        };
+    }
+
+    private static (int, int)? ParseSize(ArgumentResult r)
+    {
+        const string rule = "WIDTHxHEIGHT of at least 64x64, for example 540x960";
+        if (Token(r, "--size", rule) is not { } t) return null;
+        var parts = t.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= 64 && h >= 64)
+            return (w, h);
+        return Fail<(int, int)?>(r, "--size", rule, t);
+    }
+
+    /// <summary>The option's one value; a missing one is an error of its own.</summary>
+    private static string? Token(ArgumentResult r, string name, string rule)
+    {
+        if (r.Tokens.Count > 0) return r.Tokens[0].Value;
+        r.AddError($"{name}: expected {rule}, got nothing");
+        return null;
+    }
+
+    private static T? Fail<T>(ArgumentResult r, string name, string rule, string? got)
+    {
+        // A missing value has been reported already.
+        if (got is not null) r.AddError($"{name}: expected {rule}, got {got}");
+        return default;
     }
 }

@@ -4,7 +4,14 @@ namespace Dashway.Runner;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// The game, with <paramref name="addTypes"/> (tests only) registering component types of their own. A fault that
+    /// escapes everything leaves a crash report in the state folder, after the preferences are flushed, and one line
+    /// on the terminal naming it.
+    /// </summary>
+    internal static int Run(string[] args, Action<ContentLibrary>? addTypes)
     {
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
@@ -14,20 +21,57 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            CommandLine.WriteHelp(Console.Out);
             return 0;
         }
 
+        using var log = GameLog.Open(options.Verbose);
+        using var capture = Log.Capture(log);
+        IPreferenceStore? prefs = null;
+        // A fault on a thread of a library's own (the sound device's) ends the process at once: report it too.
+        UnhandledExceptionEventHandler elsewhere = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) Report(log, fault, args);
+        };
+        AppDomain.CurrentDomain.UnhandledException += elsewhere;
+        try
+        {
+            return RunGame(options, addTypes, p => prefs = p);
+        }
+        catch (Exception fault)
+        {
+            try { prefs?.Flush(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            Report(log, fault, args);
+            return 70;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= elsewhere;
+        }
+    }
+
+    private static void Report(GameLog log, Exception fault, string[] args)
+    {
+        var report = CrashReport.Write(log, fault, args);
+        Console.Error.WriteLine(report is null
+            ? $"Dashway: the game crashed ({fault.GetType().Name}: {fault.Message}) and no crash report could be written in {log.Folder}."
+            : $"Dashway: the game crashed; the crash report is {report}.");
+    }
+
+    private static int RunGame(RunnerOptions options, Action<ContentLibrary>? addTypes, Action<IPreferenceStore> opened)
+    {
         Dashway.Engine.UI.FontAtlasCache.Folder = Path.Combine(GameSetup.CacheFolder(), "fonts");
         if (options.Showcase) return RunShowcase(options);
 
-        var root = ContentLibrary.FindRoot();
+        var root = ContentLibrary.FindRoot(null, out var contentProblem);
         if (root is null)
         {
-            Console.Error.WriteLine("Dashway: the content folder was not found (set DASHWAY_CONTENT to its path).");
+            Console.Error.WriteLine($"Dashway: {contentProblem ?? "the content folder was not found (set DASHWAY_CONTENT to its path)"}.");
             return 1;
         }
         var content = GameSetup.CreateContent(root);
+        addTypes?.Invoke(content);
         var scene = options.Scene ?? GameSetup.DefaultScene(content);
         if (options.Scene is null && !content.HasScene(scene))
         {
@@ -45,12 +89,9 @@ public static class Program
             return 2;
         }
 
-        using var runtime = new Runtime(new RuntimeOptions
-        {
-            Content = content,
-            Prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath()),
-            Seed = options.Seed,
-        });
+        var prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath());
+        opened(prefs);
+        using var runtime = new Runtime(new RuntimeOptions { Content = content, Prefs = prefs, Seed = options.Seed });
         // The level manager reads the stored level when the game scene is created.
         if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);
@@ -60,16 +101,25 @@ public static class Program
         {
             // Opening the window is mostly waiting on the display and the GL driver: the scene is built meanwhile.
             // Nothing in building a scene touches the window, which does not exist yet either way.
+            // Its lines wait and then go to the game's log in the order they came, so the log is written by one thread.
+            var loadLog = new CapturingLogSink();
             var load = Task.Run(() =>
             {
+                using var lines = Log.Capture(loadLog);
                 runtime.MakeCurrent();
                 return runtime.LoadSceneNow(scene);
             });
             return WindowHost.Run(runtime, options, () =>
             {
-                var loaded = load.GetAwaiter().GetResult();
-                runtime.MakeCurrent();
-                return loaded;
+                try
+                {
+                    return load.GetAwaiter().GetResult();
+                }
+                finally
+                {
+                    runtime.MakeCurrent();
+                    foreach (var line in loadLog.Entries) Log.Sink.Write(line);
+                }
             });
         }
         if (!runtime.LoadSceneNow(scene)) return 1;

@@ -139,7 +139,7 @@ public class RunnerRaceTests : IDisposable
         try
         {
             var prefs = Path.Combine(dir.FullName, $"prefs-{Guid.NewGuid():N}.json");
-            var code = Program.Main([.. args, "--prefs", prefs]);
+            var code = Program.Main(args.Contains("--prefs") ? args : [.. args, "--prefs", prefs]);
             return (code, stdout.ToString(), stderr.ToString());
         }
         finally
@@ -192,9 +192,26 @@ public class RunnerRaceTests : IDisposable
         Assert.Equal(line, RaceLine(RunIn("solo", "--headless", "--autoplay", "--frames", "3000", "--seed", "2").Out));
     }
 
+    /// <summary>A coin total quoted by a hand edit is still the player's coins: the win adds to it and stores a number.</summary>
+    [Fact]
+    public void AQuotedCoinTotalIsReadAsItsNumberAndTheWinAddsToIt()
+    {
+        WriteSolo();
+        var prefs = Path.Combine(dir.FullName, "quoted.json");
+        File.WriteAllText(prefs, """{ "score": "100" }""");
+
+        var (code, output, err) = RunIn("solo", "--headless", "--autoplay", "--frames", "3000", "--seed", "2", "--prefs", prefs);
+
+        Assert.True(code == 0, err + output);
+        Assert.EndsWith(" coins=150", RaceLine(output));
+        var warning = Assert.Single((output + err).Split('\n'), l => l.Contains("[warning] Preference", StringComparison.Ordinal));
+        Assert.Contains("\"score\" in " + prefs, warning);
+        Assert.Contains("\"score\": 150", File.ReadAllText(prefs));
+    }
+
     [Theory]
     [InlineData("3", "there is no level 3: the game has 2 levels")]
-    [InlineData("0", "--level counts from 1")]
+    [InlineData("0", "--level: expected a whole number of at least 1, got 0")]
     [InlineData("two", null)]
     public void ALevelThatIsNotThereIsRefused(string level, string? reason)
     {

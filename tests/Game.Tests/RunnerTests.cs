@@ -1,3 +1,4 @@
+using Dashway.Engine;
 using Dashway.Runner;
 using Dashway.Game.Tests.Levels;
 
@@ -50,7 +51,7 @@ public class RunnerTests
         try
         {
             var prefs = Path.Combine(dir.FullName, "p.json");
-            var (code, output, err) = Run("--headless", "--scene", "Demo", "--frames", "12", "--dt", "0.05", "--seed", "3", "--prefs", prefs);
+            var (code, output, err) = Run("--headless", "--scene", "Demo", "--frames", "12", "--dt", "0.05", "--seed", "3", "--prefs", prefs, "--verbose");
             Assert.True(code == 0, err);
             Assert.Contains("12 frames, 0.60 s of game time", output);
             Assert.DoesNotContain("[error]", output + err);
@@ -86,6 +87,45 @@ public class RunnerTests
         Assert.Matches($@"^race: level={level} result=victory ", RaceLine("--seed", "7"));
     }
 
+    /// <summary>Each refusal names the option and the rule its value breaks.</summary>
+    [Theory]
+    [InlineData("--frames: expected a whole number of at least 1, got -1", "--frames", "-1")]
+    [InlineData("--frames: expected a whole number of at least 1, got 0", "--frames", "0")]
+    [InlineData("--frames: expected a whole number of at least 1, got ten", "--frames", "ten")]
+    [InlineData("--frames: expected a whole number of at least 1, got 99999999999", "--frames", "99999999999")]
+    [InlineData("--frames: expected a whole number of at least 1, got nothing", "--frames")]
+    [InlineData("--frames: expected a whole number of at least 1, got nothing", "--frames", "--headless")]
+    [InlineData("--frames: given more than once", "--frames", "5", "--frames", "6")]
+    [InlineData("--level: expected a whole number of at least 1, got 0", "--level", "0")]
+    [InlineData("--seed: expected a whole number of at least 0, got -3", "--seed", "-3")]
+    [InlineData("--dt: expected seconds above 0 and at most 1, got 0", "--dt", "0")]
+    [InlineData("--dt: expected seconds above 0 and at most 1, got 2", "--dt", "2")]
+    [InlineData("--size: expected WIDTHxHEIGHT of at least 64x64, for example 540x960, got 12", "--size", "12")]
+    [InlineData("--size: expected WIDTHxHEIGHT of at least 64x64, for example 540x960, got 10x2000", "--size", "10x2000")]
+    [InlineData("--scene: expected a scene name, got nothing", "--scene")]
+    [InlineData("--prefs: expected a file path, got nothing", "--prefs", "--headless")]
+    [InlineData("--autoplay: expected casual or nothing, got fast", "--autoplay", "fast")]
+    [InlineData("--bogus: there is no such option", "--headless", "--bogus")]
+    [InlineData("'yes' belongs to no option", "--headless", "yes")]
+    public void ABadCommandLineIsRefusedNamingTheOptionAndItsRule(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(message, error);
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal($"Dashway: {message}. Run with --help for the options.", err.Trim());
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionTheReadmeNames()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--scene <NAME>", "--frames <N>", "--dt <SECONDS>", "--seed <S>", "--prefs <PATH>", "--size <WxH>",
+                     "--fullscreen", "--screenshot <PATH>", "--showcase", "--autoplay <casual>", "--level <K>", "--trace", "--verbose", "--help" })
+            Assert.Contains(option, output);
+    }
+
     [Fact]
     public void OptionsParseIntoTheirValues()
     {
@@ -96,5 +136,165 @@ public class RunnerTests
         Assert.False(o.FixedFrameTime);
         var fixedStep = CommandLine.Parse(new[] { "--dt", "0.05" }, out _);
         Assert.Equal((0.05, true), (fixedStep!.FrameTime, fixedStep.FixedFrameTime));
+    }
+
+    /// <summary>A content folder named by DASHWAY_CONTENT is the only one used: missing or without scenes, the game stops.</summary>
+    [Theory]
+    [InlineData("missing", "which does not exist")]
+    [InlineData("no scenes folder", "which holds no scenes (scenes/NAME.json)")]
+    [InlineData("empty scenes folder", "which holds no scenes (scenes/NAME.json)")]
+    public void AContentFolderThatIsNotThereOrHoldsNoScenesIsOneErrorAndAFailedExit(string kind, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("dashway-content-");
+        var before = Environment.GetEnvironmentVariable("DASHWAY_CONTENT");
+        try
+        {
+            var folder = Path.Combine(dir.FullName, "content");
+            if (kind != "missing") Directory.CreateDirectory(Path.Combine(folder, "levels"));
+            if (kind == "empty scenes folder") Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", folder);
+
+            var (code, output, err) = Run("--headless", "--frames", "5", "--prefs", Path.Combine(dir.FullName, "p.json"));
+
+            Assert.Equal(1, code);
+            Assert.Equal($"Dashway: DASHWAY_CONTENT is {folder}, {problem}.", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.Equal("", output);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", before);
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>A game in a temporary folder of its own: its content, its preferences and its state folder.</summary>
+    private sealed class Sandbox : IDisposable
+    {
+        private readonly string? contentBefore = Environment.GetEnvironmentVariable("DASHWAY_CONTENT");
+        private readonly string? stateBefore = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+
+        public Sandbox(string scene)
+        {
+            Write("content/scenes/S.json", scene);
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", Path.Combine(Root.FullName, "content"));
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(Root.FullName, "state"));
+        }
+
+        public DirectoryInfo Root { get; } = Directory.CreateTempSubdirectory("dashway-sandbox-");
+        public string State => Path.Combine(Root.FullName, "state", "dashway");
+        public string Prefs => Path.Combine(Root.FullName, "prefs.json");
+
+        public (int Code, string Out, string Err) Run(params string[] args)
+        {
+            var oldOut = Console.Out;
+            var oldErr = Console.Error;
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            try
+            {
+                var code = Program.Run([.. args, "--headless", "--scene", "S", "--prefs", Prefs], lib => lib.Types.Register(typeof(FaultInjector).Assembly));
+                return (code, stdout.ToString(), stderr.ToString());
+            }
+            finally
+            {
+                Console.SetOut(oldOut);
+                Console.SetError(oldErr);
+            }
+        }
+
+        private void Write(string relative, string text)
+        {
+            var path = Path.Combine(Root.FullName, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        public void Dispose()
+        {
+            Environment.SetEnvironmentVariable("DASHWAY_CONTENT", contentBefore);
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", stateBefore);
+            Root.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AFaultThatEscapesTheGameLeavesACrashReportAndOneLineNamingIt()
+    {
+        using var game = new Sandbox("""{ "objects": [ { "name": "Faulty", "components": [ { "type": "FaultInjector", "afterFrames": 5 } ] } ] }""");
+
+        var (code, output, err) = game.Run("--frames", "60");
+
+        Assert.Equal(70, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var report = Assert.Single(Directory.GetFiles(game.State, "crash-*.txt"));
+        Assert.Equal($"Dashway: the game crashed; the crash report is {report}.", line.Trim());
+        var text = File.ReadAllText(report);
+        Assert.StartsWith("Dashway crashed at ", text);
+        Assert.Contains("Version: ", text);
+        Assert.Contains("[info] Frame 5: the fault comes next.", text);
+        Assert.Contains("System.InvalidOperationException: a fault injected by a test", text);
+        Assert.Contains(nameof(FaultInjector), text);
+        // What the game had set before the fault is in the preference file.
+        Assert.Contains("\"beforeFault\": 5", File.ReadAllText(game.Prefs));
+        Assert.DoesNotContain("[info]", output);
+    }
+
+    /// <summary>A FIFO as the preference file once held the game at start for ever, waiting for a writer.</summary>
+    [Fact]
+    public async Task AFifoAsThePreferenceFileIsLeftAloneAndTheGameRuns()
+    {
+        using var game = new Sandbox("""{ "objects": [ { "name": "Quiet" } ] }""");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", game.Prefs)) await mkfifo.WaitForExitAsync();
+
+        var (code, output, _) = await Task.Run(() => game.Run("--frames", "3")).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal(0, code);
+        var warning = Assert.Single(output.Split('\n'), l => l.StartsWith("[warning]", StringComparison.Ordinal));
+        Assert.Equal($"[warning] Preferences file {game.Prefs} is a FIFO, not a regular file; left it untouched and keeping preferences in memory for this run.", warning.Trim());
+        Assert.Equal([Path.GetFileName(game.Prefs)], Directory.GetFiles(game.Root.FullName).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InfoLinesGoToTheLogFileAndToTheTerminalOnlyWhenVerbose(bool verbose)
+    {
+        using var game = new Sandbox("""{ "objects": [ { "name": "Quiet", "components": [ { "type": "FaultInjector", "afterFrames": 0 } ] } ] }""");
+
+        var (code, output, _) = verbose ? game.Run("--frames", "3", "--verbose") : game.Run("--frames", "3");
+
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(game.State, "dashway.log"));
+        Assert.Contains("[info] Headless run finished: 3 frames", log);
+        Assert.Contains("[warning] Frame 1: a warning.", log);
+        Assert.Contains("[warning] Frame 1: a warning.", output);
+        Assert.Equal(verbose, output.Contains("[info] Headless run finished: 3 frames", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>
+/// Test-only: a warning in the first frame, then after <see cref="afterFrames"/> frames (never when 0) a fault that
+/// no callback guard catches, thrown by a frame module it adds, as a fault in the game's own code would escape.
+/// </summary>
+public sealed class FaultInjector : Behaviour
+{
+    public int afterFrames;
+    private int frames;
+
+    protected override void OnFrame()
+    {
+        frames++;
+        if (frames == 1) Log.Warning("Frame 1: a warning.");
+        if (frames != afterFrames) return;
+        Runtime.Prefs.SetInt("beforeFault", frames);
+        Log.Info($"Frame {frames}: the fault comes next.");
+        Runtime.AddModule(new Failing());
+    }
+
+    private sealed class Failing : IEngineModule
+    {
+        public void Render(Runtime runtime) => throw new InvalidOperationException("a fault injected by a test");
     }
 }

@@ -16,6 +16,7 @@ internal sealed partial class ContentBuild
         var path = parentPath is null ? name : parentPath + "/" + name;
         var at = new At(scope, path, null);
         var o = new SceneObject(name);
+        described[o] = at;
         if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);
 
         JsonElement? components = null, children = null;
@@ -72,6 +73,7 @@ internal sealed partial class ContentBuild
         if (givenName is not null) root.Name = givenName;
         var path = parentPath is null ? root.Name : parentPath + "/" + root.Name;
         var at = new At(scope, path, null);
+        described[root] = at;
         if (parent is not null) root.Transform.SetParent(parent, keepWorldPose: false);
 
         JsonElement? overrides = null, components = null, children = null;
@@ -129,27 +131,33 @@ internal sealed partial class ContentBuild
                 o.Layer = layer;
                 return true;
             case "position":
-                o.Transform.LocalPosition = JsonValues.TryVector3(v, out var position)
+                o.Transform.LocalPosition = JsonValues.TryVector3(v, out var position, out var badPosition)
                     ? position
-                    : throw at.Fail($"expected a position [x, y, z], got {JsonValues.Describe(v)}");
+                    : throw at.Fail(Expected("a position [x, y, z]", v, badPosition));
                 return true;
             case "rotation":
-                o.Transform.LocalRotation = JsonValues.TryVector3(v, out var euler)
+                o.Transform.LocalRotation = JsonValues.TryVector3(v, out var euler, out var badRotation)
                     ? Rotations.Euler(euler)
-                    : throw at.Fail($"expected Euler angles in degrees [x, y, z], got {JsonValues.Describe(v)}");
+                    : throw at.Fail(Expected("Euler angles in degrees [x, y, z]", v, badRotation));
                 return true;
             case "scale":
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var uniform) && double.IsFinite(uniform))
-                    o.Transform.LocalScale = new Vector3((float)uniform);
-                else if (JsonValues.TryVector3(v, out var scale))
+                if (v.ValueKind == JsonValueKind.Number)
+                {
+                    if (JsonValues.FloatProblem(v) is { } why) throw at.Fail($"expected a scale (a number or [x, y, z]); {why.Shown} {why.Why}");
+                    o.Transform.LocalScale = new Vector3((float)v.GetDouble());
+                }
+                else if (JsonValues.TryVector3(v, out var scale, out var badScale))
                     o.Transform.LocalScale = scale;
                 else
-                    throw at.Fail($"expected a scale (a number or [x, y, z]), got {JsonValues.Describe(v)}");
+                    throw at.Fail(Expected("a scale (a number or [x, y, z])", v, badScale));
                 return true;
             default:
                 return false;
         }
     }
+
+    private static string Expected(string what, JsonElement v, string? problem) =>
+        problem is null ? $"expected {what}, got {JsonValues.Describe(v)}" : $"expected {what}; {problem}";
 
     private void AddChildren(At at, SceneObject o, JsonElement children)
     {

@@ -111,11 +111,16 @@ internal sealed partial class ContentBuild
             if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: 1 } s) return s[0];
             throw at.Fail($"expected a single character, got {JsonValues.Describe(v)}");
         }
-        if (v.ValueKind != JsonValueKind.Number) throw at.Fail($"expected a number ({JsonValues.TypeName(type)}), got {JsonValues.Describe(v)}");
+        if (v.ValueKind != JsonValueKind.Number)
+        {
+            // A number in quotes gets told how to write it.
+            if (JsonValues.IsQuotedNumber(v) && JsonValues.FloatProblem(v) is { } quoted)
+                throw at.Fail($"expected a number ({JsonValues.TypeName(type)}); {quoted.Shown} {quoted.Why}");
+            throw at.Fail($"expected a number ({JsonValues.TypeName(type)}), got {JsonValues.Describe(v)}");
+        }
         if (type == typeof(float) || type == typeof(double))
         {
-            var d = v.GetDouble();
-            if (!double.IsFinite(d) || (type == typeof(float) && Math.Abs(d) > float.MaxValue))
+            if (!v.TryGetDouble(out var d) || !double.IsFinite(d) || (type == typeof(float) && Math.Abs(d) > float.MaxValue))
                 throw at.Fail($"{v.GetRawText()} is out of range for {JsonValues.TypeName(type)}");
             return type == typeof(float) ? (object)(float)d : d;
         }

@@ -39,6 +39,7 @@ internal sealed partial class ContentBuild
             throw top.Field("objects").Fail(objects is null ? "missing: a scene file needs an \"objects\" list" : $"expected a list of objects, got {JsonValues.Describe(objects.Value)}");
         foreach (var e in list.EnumerateArray()) scope.Roots.Add(BuildObject(scope, e, null, null, null));
         ResolvePending();
+        foreach (var root in scope.Roots) CheckBuilt(root);
         return scope.Roots;
     }
 
@@ -48,6 +49,7 @@ internal sealed partial class ContentBuild
         var root = BuildObject(scope, document, null, null, defaultName);
         scope.Roots.Add(root);
         ResolvePending();
+        CheckBuilt(root);
         return root;
     }
 

@@ -45,16 +45,43 @@ public sealed class ContentLibrary : IContentSource
     }
 
     /// <summary>The content folder: $DASHWAY_CONTENT, or the nearest "content" folder above the program.</summary>
-    public static string? FindRoot(string? startDirectory = null)
+    public static string? FindRoot(string? startDirectory = null) => FindRoot(startDirectory, out _);
+
+    /// <summary>
+    /// The content folder: $DASHWAY_CONTENT when it is set, and then only that folder (a folder that is not there, or
+    /// holds no scenes, is <paramref name="problem"/> rather than a quiet fall back to the bundled content); otherwise
+    /// the nearest "content" folder above the program.
+    /// </summary>
+    public static string? FindRoot(string? startDirectory, out string? problem)
     {
+        problem = null;
         var env = Environment.GetEnvironmentVariable("DASHWAY_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return System.IO.Path.GetFullPath(env);
+        if (!string.IsNullOrEmpty(env))
+        {
+            var full = System.IO.Path.GetFullPath(env);
+            if (!Directory.Exists(full)) problem = $"DASHWAY_CONTENT is {full}, which does not exist";
+            else if (!HoldsScenes(full)) problem = $"DASHWAY_CONTENT is {full}, which holds no scenes (scenes/NAME.json)";
+            return problem is null ? full : null;
+        }
         for (var dir = new DirectoryInfo(startDirectory ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = System.IO.Path.Combine(dir.FullName, "content");
             if (Directory.Exists(System.IO.Path.Combine(candidate, "scenes"))) return candidate;
         }
         return null;
+    }
+
+    private static bool HoldsScenes(string root)
+    {
+        var scenes = System.IO.Path.Combine(root, "scenes");
+        try
+        {
+            return Directory.Exists(scenes) && Directory.EnumerateFiles(scenes, "*.json", SearchOption.AllDirectories).Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public bool HasScene(string name) =>

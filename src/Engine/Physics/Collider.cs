@@ -8,7 +8,7 @@ namespace Dashway.Engine;
 /// A collision shape on a scene object. It belongs to the nearest rigid body on its object or above it; without one
 /// it is static. Sizes are in the object's own units and follow its scale.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IContentChecked
 {
     [Authored] private bool isTrigger;
     [Authored] private Vector3 center;
@@ -125,6 +125,18 @@ public abstract class Collider : Behaviour
     /// <summary>Resizes a shape made by <see cref="CreateShape"/>.</summary>
     internal abstract void ResizeShape(RigidBodyShape shape, Vector3 scale);
 
+    /// <summary>The authored field that sizes this collider, for messages about its size.</summary>
+    internal abstract string SizeField { get; }
+
+    /// <summary>A collider the physics cannot build is a content error: its own size, or the scale that makes it so.</summary>
+    (string Field, string Problem)? IContentChecked.CheckContent()
+    {
+        if (PhysicsWorld.Unbuildable(this, Vector3.One) is { } own) return (SizeField, own);
+        var scale = PhysicsWorld.WorldScale(this);
+        if (PhysicsWorld.Unbuildable(this, scale) is { } scaled) return ("scale", $"a {GetType().Name} at this scale: {scaled}");
+        return null;
+    }
+
     /// <summary>Turns the shape's own axis (Jitter's local Y) onto the collider's axis.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;
 
@@ -163,6 +175,10 @@ public abstract class Collider : Behaviour
     internal bool shapeIsTrigger;
     internal bool inSideList;
     internal Vector3 builtScale;
+
+    /// <summary>Set while the physics could not build this collider at <see cref="refusedScale"/>; it is out of the simulation.</summary>
+    internal bool refused;
+    internal Vector3 refusedScale;
     internal Vector3 builtOffset;             // relative to the body's object, in its unscaled frame
     internal Quaternion builtRotation = Quaternion.Identity;
 }

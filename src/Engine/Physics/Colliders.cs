@@ -19,6 +19,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override string SizeField => "size";
+
     internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedBox(this, JMath.V(Extents(scale)));
 
     internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((BoxShape)shape).Size = JMath.V(Extents(scale));
@@ -45,6 +47,8 @@ public sealed class SphereCollider : Collider
             GeometryChanged();
         }
     }
+
+    internal override string SizeField => "radius";
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedSphere(this, WorldRadius(scale));
 
@@ -95,6 +99,8 @@ public abstract class AxialCollider : Collider
     }
 
     internal override Quaternion AxisRotation => AxisFor(direction);
+
+    internal override string SizeField => MathF.Abs(height) >= MathF.Abs(radius) ? "height" : "radius";
 }
 
 /// <summary>

@@ -19,19 +19,28 @@ public sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         var inverse = Quaternion.Inverse(rotation);
         var colliders = rb.colliders;
+        // A collider grown past what the physics holds leaves the body before its mass is worked out.
+        for (var i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            var scale = AbsScale(c);
+            if (!c.geometryDirty && scale == c.builtScale) continue;
+            c.ResizeShape(c.primitive!, scale);
+            c.builtScale = scale;
+            c.geometryDirty = false;
+            if (TooLarge(c.primitive!) is { } problem)
+            {
+                DetachShape(c);
+                Refuse(c, scale, problem);
+            }
+        }
+        rb.shapesDirty = false;
 
         var total = 0f;
         var weighted = Vector3.Zero;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var scale = AbsScale(c);
-            if (c.geometryDirty || scale != c.builtScale)
-            {
-                c.ResizeShape(c.primitive!, scale);
-                c.builtScale = scale;
-            }
-            c.geometryDirty = false;
             var ct = c.Transform;
             c.builtOffset = Vector3.Transform(ct.TransformPoint(c.Center) - position, inverse);
             c.builtRotation = Quaternion.Normalize(inverse * ct.Rotation * c.AxisRotation);
@@ -101,6 +110,8 @@ public sealed partial class PhysicsWorld
         var rotation = Quaternion.Normalize(inverse * ct.Rotation * c.AxisRotation);
         return Vector3.DistanceSquared(offset, c.builtOffset) > 1e-10f || !SameRotation(rotation, c.builtRotation);
     }
+
+    internal static Vector3 WorldScale(Collider c) => AbsScale(c);
 
     private static Vector3 AbsScale(Collider c) => Vector3.Max(Vector3.Abs(c.Transform.LossyScale), new Vector3(1e-4f));
 }

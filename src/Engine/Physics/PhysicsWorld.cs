@@ -213,6 +213,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     private void SyncCollider(Collider c, bool moved)
     {
         var target = FindBody(c.SceneObject);
+        // A refused collider is tried again only once something about its size changes.
+        if (c.refused && !c.needsAttach && !c.geometryDirty && AbsScale(c) == c.refusedScale) return;
         if (c.shape is null || c.needsAttach || target != c.attached || c.shapeIsTrigger != c.IsTrigger)
         {
             Reattach(c, target);
@@ -231,6 +233,12 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             c.ResizeShape(c.primitive!, scale);
             c.builtScale = scale;
+            if (TooLarge(c.primitive!) is { } problem)
+            {
+                DetachShape(c);
+                Refuse(c, scale, problem);
+                return;
+            }
         }
         c.geometryDirty = false;
         PlaceStatic(c);

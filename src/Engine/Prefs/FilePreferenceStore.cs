@@ -17,7 +17,7 @@ namespace Dashway.Engine;
 /// disk as soon as it accepts them again. A path that names a folder, a device, a FIFO or a socket is never opened,
 /// moved or replaced: the store warns once and stays in memory. A symbolic link is written through, so it stays a
 /// link. Keys and texts are saved as UTF-8, so half a surrogate pair (text cut in the middle of a character) comes
-/// back as U+FFFD.
+/// back as U+FFFD. A value of the other kind than the one asked for is left as it is in the file until it is set.
 /// </remarks>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
@@ -43,6 +43,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     };
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> wrongKindWarned = new(StringComparer.Ordinal);
 
     /// <summary>The file really read and replaced: <see cref="Path"/>, or where its symbolic links lead.</summary>
     private readonly string target;
@@ -84,13 +85,40 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return System.IO.Path.Combine(config, "dashway", "prefs.json");
     }
 
-    public int GetInt(string key, int fallback = 0) =>
-        entries.TryGetValue(key, out var e) && e.Text is null ? e.Number : fallback;
+    public int GetInt(string key, int fallback = 0)
+    {
+        if (TryGetInt(key, out var value)) return value;
+        if (entries.TryGetValue(key, out var e) && FirstWrongKindRead(key))
+            Log.Warning($"Preference \"{key}\" in {Path} holds the text \"{e.Text}\" where a whole number belongs; using {fallback} and keeping the stored text until the game sets this key.");
+        return fallback;
+    }
+
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        if (!entries.TryGetValue(key, out var e)) return false;
+        if (e.Text is null)
+        {
+            value = e.Number;
+            return true;
+        }
+        // Hand edits put quotes round numbers; such a text still means the number.
+        if (!int.TryParse(e.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return false;
+        if (FirstWrongKindRead(key))
+            Log.Warning($"Preference \"{key}\" in {Path} holds the text \"{e.Text}\" where a whole number belongs; read it as {value}.");
+        return true;
+    }
 
     public void SetInt(string key, int value) => Put(key, new Entry(value, null));
 
-    public string GetString(string key, string fallback = "") =>
-        entries.TryGetValue(key, out var e) && e.Text is not null ? e.Text : fallback;
+    public string GetString(string key, string fallback = "")
+    {
+        if (!entries.TryGetValue(key, out var e)) return fallback;
+        if (e.Text is not null) return e.Text;
+        if (FirstWrongKindRead(key))
+            Log.Warning($"Preference \"{key}\" in {Path} holds the number {e.Number} where a text belongs; using \"{fallback}\" and keeping the stored number until the game sets this key.");
+        return fallback;
+    }
 
     public void SetString(string key, string value) => Put(key, new Entry(0, value ?? ""));
 
@@ -98,6 +126,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void DeleteKey(string key)
     {
+        wrongKindWarned.Remove(key);
         if (entries.Remove(key) || unsaved) Save();
     }
 
@@ -105,6 +134,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         if (entries.Count == 0 && !unsaved) return;
         entries.Clear();
+        wrongKindWarned.Clear();
         Save();
     }
 
@@ -117,10 +147,17 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void Put(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        wrongKindWarned.Remove(key);
         if (entries.TryGetValue(key, out var old) && old == entry && !unsaved) return;
         entries[key] = entry;
         Save();
     }
+
+    /// <summary>
+    /// A wrong kind is told once per key until the game sets or deletes it, however often it is read; the message is
+    /// only built that once.
+    /// </summary>
+    private bool FirstWrongKindRead(string key) => wrongKindWarned.Add(key);
 
     // ---- what the path is ----
 

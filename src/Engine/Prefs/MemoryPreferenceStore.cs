@@ -8,6 +8,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out var v) ? v : fallback;
 
+    public bool TryGetInt(string key, out int value) => ints.TryGetValue(key, out value);
+
     public void SetInt(string key, int value)
     {
         texts.Remove(key);

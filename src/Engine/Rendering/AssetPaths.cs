@@ -39,8 +39,9 @@ public static class AssetPaths
 
     private static string? Find(string start)
     {
+        // A content folder named by the environment is the only one looked at, there or not.
         var env = Environment.GetEnvironmentVariable("DASHWAY_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrEmpty(env)) return Directory.Exists(env) ? Path.GetFullPath(env) : null;
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");

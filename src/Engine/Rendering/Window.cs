@@ -4,7 +4,7 @@ using RL = Raylib_cs;
 
 namespace Dashway.Engine.Rendering;
 
-public sealed class WindowSettings
+public sealed record WindowSettings
 {
     public string Title { get; init; } = "Dashway";
     public int Width { get; init; } = 540;
@@ -80,7 +80,7 @@ public sealed unsafe class Window : IDisposable
             error = why;
             return null;
         }
-        var w = new Window(settings);
+        var w = new Window(FitToScreen(settings));
         if (!RL.Raylib.IsWindowReady())
         {
             error = "the window could not be created (no OpenGL 3.3 driver?)";
@@ -90,6 +90,21 @@ public sealed unsafe class Window : IDisposable
         }
         open = w;
         return w;
+    }
+
+    /// <summary>
+    /// A window larger than the screen is shrunk to fit it, keeping its shape, with one warning: past the screen the
+    /// X server refuses the window's image with an error of its own instead.
+    /// </summary>
+    private static WindowSettings FitToScreen(WindowSettings settings)
+    {
+        if (DisplayProbe.ScreenSize() is not var (screenWidth, screenHeight)) return settings;
+        if (settings.Width <= screenWidth && settings.Height <= screenHeight) return settings;
+        var shrink = Math.Min(screenWidth / (double)settings.Width, screenHeight / (double)settings.Height);
+        var width = Math.Max(1, (int)(settings.Width * shrink));
+        var height = Math.Max(1, (int)(settings.Height * shrink));
+        Log.Warning($"A window of {settings.Width}x{settings.Height} is larger than the screen ({screenWidth}x{screenHeight}); it opens at {width}x{height}.");
+        return settings with { Width = width, Height = height };
     }
 
     /// <summary>The open window, if this process has one.</summary>
@@ -208,6 +223,41 @@ public static class DisplayProbe
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
+
+    /// <summary>The size in pixels of the screen $DISPLAY names; null when that cannot be told.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return null;
+        try
+        {
+            var d = XOpenDisplay(name);
+            if (d == IntPtr.Zero) return null;
+            try
+            {
+                var screen = XDefaultScreen(d);
+                var size = (XDisplayWidth(d, screen), XDisplayHeight(d, screen));
+                return size.Item1 > 0 && size.Item2 > 0 ? size : null;
+            }
+            finally
+            {
+                XCloseDisplay(d);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>True when the display named by $DISPLAY accepts a connection; otherwise a one-line reason.</summary>
     public static bool IsUsable(out string? reason)

@@ -101,8 +101,18 @@ public sealed partial class UIModule
         for (var i = 0; i < ordered.Count; i++)
         {
             var w = ordered[i];
-            if (w.Canvas == top && CanFocus(w)) InsertInReadingOrder(w);
+            if (w.Canvas == top && CanFocus(w) && Reachable(w)) InsertInReadingOrder(w);
         }
+    }
+
+    /// <summary>
+    /// The pointer could press it: nothing drawn over its middle takes the press first. A question opened over a list
+    /// (its dimmed backdrop blocks the pointer) so keeps the keys on the question too.
+    /// </summary>
+    private bool Reachable(Widget w)
+    {
+        var over = TopmostAt(w.ScreenRect.Center);
+        return over is null || over == w || over.SceneObject.Transform.IsChildOf(w.SceneObject.Transform);
     }
 
     private static bool CanFocus(Widget w) =>

@@ -195,9 +195,9 @@ public sealed class SettingsMenu : Behaviour
     public static int ReadInt(IPreferenceStore prefs, string key, int fallback, int min, int max)
     {
         if (!prefs.HasKey(key)) return fallback;
-        var value = prefs.GetInt(key, int.MinValue);
-        if (value >= min && value <= max) return value;
-        var what = value == int.MinValue ? $"the text \"{prefs.GetString(key)}\"" : value.ToString(CultureInfo.InvariantCulture);
+        var whole = prefs.TryGetInt(key, out var value);
+        if (whole && value >= min && value <= max) return value;
+        var what = whole ? value.ToString(CultureInfo.InvariantCulture) : $"the text \"{prefs.GetString(key)}\"";
         var wanted = max - min == 1 ? $"{min} or {max}" : $"a whole number from {min} to {max}";
         Log.Warning($"The setting \"{key}\" holds {what}, not {wanted}; it is back to {fallback}.");
         prefs.SetInt(key, fallback);

@@ -137,6 +137,34 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void AQuestionOpenedOverTheControlsKeepsTheKeysOnItsOwn()
+    {
+        using var s = new Screen();
+        s.FocusOn("C");
+        // A dimmed backdrop over the whole screen, drawn after the controls, and the question's buttons on it.
+        var backdrop = s.Add(new Panel { blocksPointer = true }, "Backdrop", 0, 0, 540, 960);
+        s.Add(new Button(), "Yes", 100, 600, 150, 60, backdrop.SceneObject);
+        s.Add(new Button(), "No", 290, 600, 150, 60, backdrop.SceneObject);
+        s.World.Step(2);
+        var names = new List<string>();
+        foreach (var w in s.UI.Focusable) names.Add(w.SceneObject.Name);
+        Assert.Equal(new[] { "Yes", "No" }, names);
+        s.Tap(Key.Up);
+        Assert.Contains(s.FocusedName, names);
+
+        backdrop.SceneObject.SetActive(false);
+        s.World.Step(2);
+        Assert.Contains("A", Names(s.UI.Focusable));
+    }
+
+    private static List<string> Names(IReadOnlyList<Widget> widgets)
+    {
+        var names = new List<string>();
+        foreach (var w in widgets) names.Add(w.SceneObject.Name);
+        return names;
+    }
+
+    [Fact]
     public void TheRingShowsOnlyOnceKeysAreUsedAndThePointerHidesIt()
     {
         using var s = new Screen();

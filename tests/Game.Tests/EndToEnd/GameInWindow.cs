@@ -16,7 +16,7 @@ internal static class GameInWindow
             UseShellExecute = false,
         };
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashway.dll"), "--trace", "--size", "540x960", "--prefs", prefs })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashway.dll"), "--trace", "--verbose", "--size", "540x960", "--prefs", prefs })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["DASHWAY_AUDIO"] = "off";

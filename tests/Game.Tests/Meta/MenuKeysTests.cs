@@ -53,6 +53,34 @@ public sealed class MenuKeysTests : IDisposable
     }
 
     [Fact]
+    public void ThePadAloneBuysInTheShopAndBacksOutOfIt()
+    {
+        world.Prefs.SetInt("score", 1000);
+        Pad(GamepadButton.DPadDown);
+        Assert.Equal("Play", Focused);
+        Pad(GamepadButton.DPadLeft);
+        Assert.Equal("Shop", Focused);
+        Pad(GamepadButton.South);
+        Assert.True(Shown("HUD/Panels/ShopPanel"));
+        Pad(GamepadButton.DPadDown);
+        Pad(GamepadButton.DPadRight);
+        Assert.Equal("Sunny", Focused);
+        Pad(GamepadButton.South);
+        // The question takes the pad: nothing behind it can be reached.
+        Assert.Equal("Yes", Focused);
+        Pad(GamepadButton.DPadUp);
+        Pad(GamepadButton.DPadLeft);
+        Assert.Equal("Yes", Focused);
+        Pad(GamepadButton.South);
+        Assert.Equal(700, world.Prefs.GetInt("score"));
+        Assert.Equal("Sunny", world.Prefs.GetString("PlayerCostume"));
+        Assert.Equal("Sunny", Focused);
+        Pad(GamepadButton.East);
+        Assert.False(Shown("HUD/Panels/ShopPanel"));
+        Assert.Equal("Shop", Focused);
+    }
+
+    [Fact]
     public void KeysAloneOpenTheSettingsChangeTheMusicAndStartARace()
     {
         var music = world.Prefs.GetInt(SettingsMenu.MusicKey, SettingsMenu.DefaultMusicVolume);

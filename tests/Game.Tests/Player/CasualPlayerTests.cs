@@ -89,7 +89,7 @@ public class CasualPlayerTests
         Assert.Null(error);
         Assert.Equal((autoplay, casual), (o!.Autoplay, o.Casual));
         Assert.Null(CommandLine.Parse(new[] { "--autoplay", "expert" }, out error));
-        Assert.Equal("--autoplay takes 'casual' or nothing, not 'expert'", error);
+        Assert.Equal("--autoplay: expected casual or nothing, got expert", error);
     }
 
     private static List<string> Race(int level, ulong seed)

@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Dashway.Engine;
+
+internal sealed partial class ContentBuild
+{
+    /// <summary>Where each built object is described, for problems found once the whole file is built.</summary>
+    private readonly Dictionary<SceneObject, At> described = new();
+
+    /// <summary>
+    /// Problems only the built objects show: a place or size in the world past what a float holds (a child far out
+    /// under a parent scaled up), and components whose values cannot run. The object nearest the root is blamed.
+    /// </summary>
+    private void CheckBuilt(SceneObject o)
+    {
+        var t = o.Transform;
+        if (!Finite(t.Position))
+            throw Where(o).Field("position").Fail("its place in the world, with the positions, turns and scales above it, is past the largest number (about 3.4e38)");
+        if (!Finite(t.LossyScale))
+            throw Where(o).Field("scale").Fail("its scale in the world, with the scales above it, is past the largest number (about 3.4e38)");
+        foreach (var component in o.Components)
+        {
+            if (component is IContentChecked check && check.CheckContent() is { } problem)
+            {
+                var field = problem.Field == "scale" ? problem.Field : component.GetType().Name + "." + problem.Field;
+                throw Where(o).Field(field).Fail(problem.Problem);
+            }
+        }
+        foreach (var child in t.Children) CheckBuilt(child.SceneObject);
+    }
+
+    private At Where(SceneObject o)
+    {
+        for (var x = o; x is not null; x = x.Parent)
+            if (described.TryGetValue(x, out var at)) return at;
+        throw new InvalidOperationException($"'{o.Name}' was not built from this file");
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

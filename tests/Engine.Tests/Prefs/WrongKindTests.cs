@@ -1,0 +1,74 @@
+namespace Dashway.Engine.Tests.Prefs;
+
+/// <summary>
+/// A hand-edited value of the other kind than the game reads for its key is never quietly read as nothing and then
+/// written over: a text holding a whole number is that number, anything else stays in the file as it was until the
+/// game sets that key itself. Each such key warns once, however often it is read.
+/// </summary>
+public sealed class WrongKindTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly CapturingLogSink log = new();
+    private readonly IDisposable capture;
+
+    public WrongKindTests() => capture = Log.Capture(log);
+
+    public void Dispose()
+    {
+        capture.Dispose();
+        folder.Dispose();
+    }
+
+    private string PrefsPath => folder.File("prefs.json");
+
+    public static TheoryData<string, string, int, string> QuotedNumbers() => new()
+    {
+        // file value of "score", what GetInt reads, what the warning says it did
+        { "\"100\"", "100", 100, "read it as 100" },
+        { "\" -20 \"", " -20 ", -20, "read it as -20" },
+        { "\"lots\"", "lots", 0, "keeping the stored text" },
+        { "\"3000000000\"", "3000000000", 0, "keeping the stored text" },
+        { "\"\"", "", 0, "keeping the stored text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuotedNumbers))]
+    public void ATextWhereAWholeNumberBelongsIsReadAsItsNumberOrKeptUntilTheGameSetsTheKey(string stored, string text, int read, string told)
+    {
+        File.WriteAllText(PrefsPath, $"{{\"level\": 2, \"score\": {stored}}}");
+        var store = new FilePreferenceStore(PrefsPath);
+
+        for (var i = 0; i < 3; i++) Assert.Equal(read, store.GetInt("score"));
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.Contains("\"score\"", warning);
+        Assert.Contains(told, warning);
+
+        // Saving some other key keeps the hand-written value exactly.
+        store.SetInt("level", 3);
+        Assert.Equal(text, new FilePreferenceStore(PrefsPath).GetString("score"));
+
+        // Once the game sets the key, it is a number, and reading it is quiet again.
+        store.SetInt("score", read + 50);
+        log.Clear();
+        Assert.Equal(read + 50, new FilePreferenceStore(PrefsPath).GetInt("score"));
+        Assert.Contains($"\"score\": {read + 50}", File.ReadAllText(PrefsPath));
+        Assert.Equal(read + 50, store.GetInt("score"));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ANumberWhereATextBelongsIsKeptUntilTheGameSetsTheKey()
+    {
+        File.WriteAllText(PrefsPath, "{\"PlayerHat\": 5}");
+        var store = new FilePreferenceStore(PrefsPath);
+
+        Assert.Equal("Cap", store.GetString("PlayerHat", "Cap"));
+        Assert.Equal("Cap", store.GetString("PlayerHat", "Cap"));
+        Assert.Contains("\"PlayerHat\"", Assert.Single(log.Messages(LogLevel.Warning)));
+        store.SetInt("level", 1);
+        Assert.Equal(5, new FilePreferenceStore(PrefsPath).GetInt("PlayerHat"));
+
+        store.SetString("PlayerHat", "Crown");
+        Assert.Equal("Crown", new FilePreferenceStore(PrefsPath).GetString("PlayerHat"));
+    }
+}

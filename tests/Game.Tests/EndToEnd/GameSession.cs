@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Dashway.Engine.Rendering;
+using Dashway.TestKit;
+
+namespace Dashway.Game.Tests.EndToEnd;
+
+/// <summary>
+/// One run of the real game in a window on the test display, played from outside: its own folder (the preference
+/// file, and the screenshots F12 saves, the game's working folder), everything it prints, and xdotool aimed at it.
+/// </summary>
+internal sealed partial class GameSession : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    public readonly ConcurrentQueue<string> Output = new();
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), $"dashway-e2e-{Guid.NewGuid():N}");
+    public string Prefs => Path.Combine(Folder, "prefs.json");
+    public string Shots => Path.Combine(Folder, "shots");
+    public Process Game { get; }
+    public string Window { get; private set; } = "";
+
+    private readonly VirtualDisplay display;
+    private readonly string xdotool;
+
+    /// <param name="prefs">Preferences written before the game starts (coins, a gift date), or none.</param>
+    public GameSession(IReadOnlyDictionary<string, object>? prefs = null)
+    {
+        xdotool = VirtualDisplay.FindOnPath("xdotool")
+            ?? throw new InvalidOperationException("xdotool is not installed: run .ci/setup.d/xdotool.sh");
+        Directory.CreateDirectory(Shots);
+        if (prefs is not null) File.WriteAllText(Prefs, JsonSerializer.Serialize(prefs));
+        display = VirtualDisplay.Ensure();
+        Game = GameInWindow.Start(display, Prefs, Output.Enqueue, workingDirectory: Shots);
+    }
+
+    [GeneratedRegex(@"^trace: t=(?<t>[-0-9.]+) state=(?<state>\w+) ")]
+    private static partial Regex TraceLine();
+
+    [GeneratedRegex(@"^\[info\] Screenshot saved to (?<path>.+)\.$")]
+    private static partial Regex SavedLine();
+
+    /// <summary>The race states the trace printed, with their game times, in order.</summary>
+    public IEnumerable<(float Time, string State)> Traces() =>
+        Output.Select(l => TraceLine().Match(l)).Where(m => m.Success)
+            .Select(m => (float.Parse(m.Groups["t"].Value, CultureInfo.InvariantCulture), m.Groups["state"].Value));
+
+    public IEnumerable<string> States() => Traces().Select(t => t.State);
+
+    /// <summary>Waits for the start screen, finds the window and gives it the keyboard.</summary>
+    public void WaitForStartScreen()
+    {
+        WaitFor(() => States().Contains("StartUp"), "the game scene to come up");
+        Window = Xdo("search", "--sync", "--pid", Game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
+        Xdo("windowfocus", "--sync", Window);
+        // The loading screen goes a moment after the scene is up.
+        Thread.Sleep(1500);
+    }
+
+    public string Xdo(params string[] args) => GameInWindow.Xdotool(xdotool, display, args);
+
+    /// <summary>A click at a point of the window, and a moment for what it opened to show.</summary>
+    public void Click(int x, int y, int settleMs = 500)
+    {
+        Xdo("mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
+        Thread.Sleep(settleMs);
+    }
+
+    /// <summary>A key pressed and let go, a frame or more before the next, so each lands on the screen the last one left.</summary>
+    public void Key(string key, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Xdo("key", "--window", Window, key);
+            Thread.Sleep(200);
+        }
+    }
+
+    /// <summary>A stored preference as the file holds it now (its JSON text), or null.</summary>
+    public string? Stored(string key)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Prefs));
+            return doc.RootElement.TryGetProperty(key, out var v) ? v.ToString() : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    public int? StoredInt(string key) => int.TryParse(Stored(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    /// <summary>Presses F12 and reads the one new file the game says it saved, in the shots folder.</summary>
+    public PixelImage Screenshot()
+    {
+        var before = Output.Count(l => SavedLine().IsMatch(l));
+        Xdo("key", "--window", Window, "F12");
+        WaitFor(() => Output.Count(l => SavedLine().IsMatch(l)) > before, "F12 to save a screenshot");
+        Thread.Sleep(300);
+        var path = SavedLine().Match(Output.Last(l => SavedLine().IsMatch(l))).Groups["path"].Value;
+        Assert.Equal(Path.Combine(Shots, Path.GetFileName(path)), path);
+        return PixelImage.Load(path) ?? throw new InvalidOperationException($"{path} cannot be read");
+    }
+
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (Game.HasExited || clock.Elapsed > Patience)
+                throw new TimeoutException($"Waited in vain for {what}.\n{string.Join('\n', Output.TakeLast(30))}");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>No error line printed in the whole run.</summary>
+    public void AssertNoErrors() => Assert.DoesNotContain(Output, l => l.StartsWith("[error]", StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        if (!Game.HasExited)
+        {
+            Game.Kill(entireProcessTree: true);
+            Game.WaitForExit(10_000);
+        }
+        Game.Dispose();
+        display.Dispose();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+    }
+}
