@@ -86,7 +86,7 @@ public sealed class RaceBench : IBenchmark
     }
 
     /// <summary>Copies the first bot until the supervisor lists <paramref name="total"/>; the level hands them paths.</summary>
-    private static void AddBots(Runtime runtime, int total)
+    internal static void AddBots(Runtime runtime, int total)
     {
         var supervisor = runtime.FindComponent<BotsController>(includeInactive: true) ?? throw new InvalidOperationException("no bot supervisor");
         var template = supervisor.bots[0];

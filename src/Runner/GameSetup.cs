@@ -10,6 +10,15 @@ public static class GameSetup
     public const string GameScene = GameController.GameSceneName;
     public const string DemoScene = "Demo";
 
+    /// <summary>$XDG_CACHE_HOME/dashway, or ~/.cache/dashway: files the game can always make again.</summary>
+    public static string CacheFolder()
+    {
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(cache))
+            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(cache, "dashway");
+    }
+
     public static ContentLibrary CreateContent(string root)
     {
         var content = new ContentLibrary(root);

@@ -61,6 +61,7 @@ public static class Program
 
     private static int RunGame(RunnerOptions options, Action<ContentLibrary>? addTypes, Action<IPreferenceStore> opened)
     {
+        Dashway.Engine.UI.FontAtlasCache.Folder = Path.Combine(GameSetup.CacheFolder(), "fonts");
         if (options.Showcase) return RunShowcase(options);
 
         var root = ContentLibrary.FindRoot(null, out var contentProblem);
@@ -96,9 +97,32 @@ public static class Program
         GameSetup.InstallServices(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual) : null;
         if (options.Trace) RaceTrace.Install(runtime);
+        if (!options.Headless)
+        {
+            // Opening the window is mostly waiting on the display and the GL driver: the scene is built meanwhile.
+            // Nothing in building a scene touches the window, which does not exist yet either way.
+            // Its lines wait and then go to the game's log in the order they came, so the log is written by one thread.
+            var loadLog = new CapturingLogSink();
+            var load = Task.Run(() =>
+            {
+                using var lines = Log.Capture(loadLog);
+                runtime.MakeCurrent();
+                return runtime.LoadSceneNow(scene);
+            });
+            return WindowHost.Run(runtime, options, () =>
+            {
+                try
+                {
+                    return load.GetAwaiter().GetResult();
+                }
+                finally
+                {
+                    runtime.MakeCurrent();
+                    foreach (var line in loadLog.Entries) Log.Sink.Write(line);
+                }
+            });
+        }
         if (!runtime.LoadSceneNow(scene)) return 1;
-
-        if (!options.Headless) return WindowHost.Run(runtime, options);
         var code = HeadlessHost.Run(runtime, options);
         if (autoplay is not null)
         {

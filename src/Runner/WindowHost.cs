@@ -12,15 +12,19 @@ namespace Dashway.Runner;
 /// </summary>
 public static class WindowHost
 {
-    public static int Run(Runtime runtime, RunnerOptions options)
+    /// <param name="loaded">Waits for the first scene, which may be on its way while the window opens; false when it
+    /// could not be built.</param>
+    public static int Run(Runtime runtime, RunnerOptions options, Func<bool>? loaded = null)
     {
         var window = Window.TryOpen(new WindowSettings
         {
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
-            TargetFrameRate = runtime.Time.TargetFrameRate,
+            // The scene may still be loading; the loop below follows the rate it asks for from the first frame.
+            TargetFrameRate = 60,
         }, out var error);
+        var sceneReady = loaded?.Invoke() ?? true;
         if (window is null)
         {
             Console.Error.WriteLine($"Dashway: {error}.");
@@ -28,12 +32,14 @@ public static class WindowHost
         }
         try
         {
+            if (!sceneReady) return 1;
             Install(runtime);
             var display = Display.Of(runtime);
             display.Fullscreen |= options.Fullscreen;
             var fullscreen = options.Fullscreen;
             var input = InputState.Of(runtime);
             var frames = 0;
+            var ready = false;
             while (!window.CloseRequested && !runtime.QuitRequested && (options.Frames is not { } max || frames < max))
             {
                 window.SetTargetFrameRate(runtime.Time.TargetFrameRate);
@@ -48,6 +54,8 @@ public static class WindowHost
                 window.BeginFrame();
                 runtime.Step(dt);
                 frames++;
+                if (!ready && (ready = IsReadyToPlay(runtime)))
+                    Log.Info($"Ready to play {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after launch.");
                 var last = options.Frames is { } n && frames >= n;
                 if (last && options.ScreenshotPath is { } path) Save(window, path);
                 if (input.WasPressed(Key.F12)) Save(window, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
@@ -72,6 +80,10 @@ public static class WindowHost
         if (runtime.GetModule<UIModule>() is null) runtime.AddModule(new UIModule());
         if (runtime.GetModule<RenderModule>() is null) runtime.AddModule(new RenderModule());
     }
+
+    /// <summary>The game scene is up and no loading screen covers it: the menu takes clicks.</summary>
+    private static bool IsReadyToPlay(Runtime runtime) =>
+        runtime.SceneName == GameSetup.GameScene && runtime.Services.Get<ILoadingScreen>() is not LoadingScreen { IsShowing: true };
 
     private static void Save(Window window, string path)
     {

@@ -91,8 +91,22 @@ public sealed partial class PhysicsWorld
         var current = JMath.V(body.Position);
         var tolerance = 1e-6f * MathF.Max(1f, MathF.Abs(target.X) + MathF.Abs(target.Y) + MathF.Abs(target.Z));
         var jump = Vector3.DistanceSquared(target, current);
-        if (jump > tolerance * tolerance) body.Position = JMath.V(target);
-        if (!SameRotation(rotation, JMath.Q(body.Orientation))) body.Orientation = JMath.Q(rotation);
+        var moves = jump > tolerance * tolerance;
+        var turns = !SameRotation(rotation, JMath.Q(body.Orientation));
+        if (!moves && !turns) return;
+        if (jump <= TeleportJump * TeleportJump && body.IsActive && body.MotionType == MotionType.Dynamic)
+        {
+            // A nudge of an awake body: the next step refreshes its place among its neighbours, as it does for every
+            // awake body. Through the setters each nudge re-sorted it there at once, twice when it also turned, and
+            // in a crowd of runners that was most of a frame.
+            ref var data = ref body.Data;
+            if (moves) data.Position = JMath.V(target);
+            if (turns) data.Orientation = JMath.Q(rotation);
+            return;
+        }
+        // One setter files the body among its neighbours once for both the move and the turn.
+        if (turns) body.Data.Orientation = JMath.Q(rotation);
+        body.Position = moves ? JMath.V(target) : body.Position;
         // Nudges (a bot walking by its transform, a carried rider, a turn) keep their contacts; real jumps drop them.
         if (jump > TeleportJump * TeleportJump) DropSeparatedContacts(body);
     }

@@ -50,6 +50,11 @@ public sealed class Mesh
 
     internal object? gpu;
 
+    /// <summary>The same shape in fewer triangles, drawn instead while it covers at most
+    /// <see cref="CoarserUpToPixels"/> pixels of radius on screen (see <see cref="Meshes"/>); null for none.</summary>
+    internal Mesh? Coarser;
+    internal float CoarserUpToPixels;
+
     /// <summary>Replaces the data (same rules as the constructor).</summary>
     public void SetData(Vector3[] newPositions, Vector3[] newNormals, Vector2[] newUvs, ushort[] newIndices)
     {
@@ -57,6 +62,8 @@ public sealed class Mesh
         normals = newNormals;
         uvs = newUvs;
         indices = newIndices;
+        // Coarser copies were made from the old data.
+        Coarser = null;
         Validate();
         MarkChanged();
     }

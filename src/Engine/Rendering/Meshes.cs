@@ -6,7 +6,7 @@ namespace Dashway.Engine.Rendering;
 /// Generated meshes, all centred on the origin with Y up: box, sphere, cylinder, capsule (along Y), cone (base down),
 /// plane (in XZ, facing +Y) and quad (in XY, facing -Z), plus <see cref="Combine"/> for composites.
 /// </summary>
-public static class Meshes
+public static partial class Meshes
 {
     private static readonly Lazy<Mesh> UnitBox = new(() => Box(Vector3.One));
     private static readonly Lazy<Mesh> UnitSphere = new(() => Sphere(0.5f));
@@ -66,6 +66,14 @@ public static class Meshes
 
     public static Mesh Sphere(float radius, int segments = 24, int rings = 16)
     {
+        var mesh = BuildSphere(radius, segments, rings);
+        // An even number of rings keeps a ring on the equator, where the outline is widest.
+        if (segments == 24 && rings == 16) WithCoarser(mesh, n => BuildSphere(radius, n, Math.Max(4, (n * 2 / 3) & ~1)));
+        return mesh;
+    }
+
+    private static Mesh BuildSphere(float radius, int segments, int rings)
+    {
         var b = new Builder("sphere");
         for (var r = 0; r <= rings; r++)
         {
@@ -83,6 +91,13 @@ public static class Meshes
 
     public static Mesh Cylinder(float radius, float height, int segments = 24)
     {
+        var mesh = BuildCylinder(radius, height, segments);
+        if (segments == 24) WithCoarser(mesh, n => BuildCylinder(radius, height, n));
+        return mesh;
+    }
+
+    private static Mesh BuildCylinder(float radius, float height, int segments)
+    {
         var b = new Builder("cylinder");
         var h = height * 0.5f;
         Tube(b, radius, -h, h, segments);
@@ -93,6 +108,13 @@ public static class Meshes
 
     /// <summary>A capsule along Y: <paramref name="height"/> is the whole length, caps included.</summary>
     public static Mesh Capsule(float radius, float height, int segments = 20, int capRings = 8)
+    {
+        var mesh = BuildCapsule(radius, height, segments, capRings);
+        if (segments == 20 && capRings == 8) WithCoarser(mesh, n => BuildCapsule(radius, height, n, Math.Max(2, n * 2 / 5)));
+        return mesh;
+    }
+
+    private static Mesh BuildCapsule(float radius, float height, int segments, int capRings)
     {
         var b = new Builder("capsule");
         var half = MathF.Max(0f, height * 0.5f - radius);
@@ -117,6 +139,13 @@ public static class Meshes
 
     /// <summary>A cone with its base at -height/2 and its tip at +height/2.</summary>
     public static Mesh Cone(float radius, float height, int segments = 24)
+    {
+        var mesh = BuildCone(radius, height, segments);
+        if (segments == 24) WithCoarser(mesh, n => BuildCone(radius, height, n));
+        return mesh;
+    }
+
+    private static Mesh BuildCone(float radius, float height, int segments)
     {
         var b = new Builder("cone");
         var h = height * 0.5f;

@@ -272,6 +272,7 @@ public sealed partial class RenderModule : IEngineModule
         pass.ViewProjection = viewProjection;
         pass.CameraPosition = cam.Transform.Position;
         ExtractPlanes(viewProjection);
+        BeginDetail(cam, h);
         CollectVisible(cam);
 
         RL.Rlgl.EnableDepthTest();
@@ -341,16 +342,17 @@ public sealed partial class RenderModule : IEngineModule
             var box = r.WorldBounds;
             if (!Inside(box)) { Stats.Culled++; continue; }
             var m = r.sharedMaterial ?? DefaultMaterial;
+            var mesh = DetailFor(r.mesh!, box, eye);
             if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
             items[itemCount++] = new DrawItem
             {
                 Renderer = r,
                 Material = m,
-                Mesh = r.mesh!,
+                Mesh = mesh,
                 Queue = m.RenderQueue,
                 Transparent = m.IsTransparent || r.opacity < 1f,
                 BatchKey = m.BatchKey,
-                MeshId = r.mesh!.Id,
+                MeshId = mesh.Id,
                 Distance = Vector3.DistanceSquared(box.Center, eye),
             };
             Stats.Drawn++;
@@ -380,7 +382,9 @@ public sealed partial class RenderModule : IEngineModule
                 }
                 Use(variant);
                 variant.ApplyMaterial(device, first.Material);
-                device.DrawInstanced(device.Upload(first.Mesh), count);
+                var gpu = device.Upload(first.Mesh);
+                Recorder?.Record(variant, pass, first.Material, gpu, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, first.Transparent);
+                device.DrawInstanced(gpu, count);
             }
             i = end;
         }

@@ -50,6 +50,10 @@ public sealed unsafe class Window : IDisposable
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (settings.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
         RL.Raylib.SetConfigFlags(flags);
+        // The window takes keys, never typed text, so X's compose tables are of no use; parsing them was a tenth of
+        // the time to the first frame. A compose file the user chose is left alone.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XCOMPOSEFILE")))
+            SetEnv("XCOMPOSEFILE", "/dev/null", 0);
         RL.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         SetTargetFrameRate(settings.TargetFrameRate);
@@ -148,6 +152,9 @@ public sealed unsafe class Window : IDisposable
             Log.Warning($"raylib's own screenshot {path} could not be removed: {e.Message}");
         }
     }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
 
     [DllImport("libc", EntryPoint = "vsnprintf")]
     private static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);

@@ -10,10 +10,10 @@ namespace Dashway.Engine;
 public sealed class LoadingScreen(Runtime runtime) : ILoadingScreen
 {
     /// <summary>How long the screen shows before the load starts, so it is seen at least once.</summary>
-    public float LeadSeconds { get; init; } = 0.4f;
+    public float LeadSeconds { get; init; } = 0.1f;
 
     /// <summary>How long the full bar stays after the load.</summary>
-    public float HoldSeconds { get; init; } = 0.2f;
+    public float HoldSeconds { get; init; } = 0.1f;
 
     private LoadingScreenView? view;
 

@@ -370,6 +370,15 @@ internal static unsafe class Fonts
             return Fallback(font, e.Message);
         }
         var codepoints = Font.Codepoints();
+        var folder = FontAtlasCache.Folder;
+        var cacheFile = folder is null ? null : FontAtlasCache.FileFor(folder, font.Path, font.AtlasSize);
+        var key = cacheFile is null ? null : FontAtlasCache.Key(data, font.AtlasSize, codepoints);
+        if (cacheFile is not null)
+        {
+            var cached = FontAtlasCache.Read(cacheFile, key, out var problem);
+            if (cached is not null && FromAtlas(font, cached) is { } ready) return ready;
+            if (problem is not null) Log.Warning($"Font cache '{cacheFile}' was not used ({problem}); it is built again.");
+        }
         RL.GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
@@ -377,19 +386,61 @@ internal static unsafe class Fonts
         if (glyphs == null) return Fallback(font, "not a font the loader can read");
         RL.Rectangle* recs = null;
         var atlas = RL.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, font.AtlasSize, 0, 1);
+        if (cacheFile is not null && !FontAtlasCache.Write(cacheFile, key, ToAtlas(atlas, glyphs, recs, codepoints.Length), out var notWritten))
+            Log.Warning($"Font cache '{cacheFile}' could not be written ({notWritten}); the font is built at every start.");
+        return Upload(font, atlas, glyphs, recs, codepoints.Length);
+    }
+
+    private static LoadedFont Upload(Font font, RL.Image atlas, RL.GlyphInfo* glyphs, RL.Rectangle* recs, int count)
+    {
         var texture = RL.Raylib.LoadTextureFromImage(atlas);
         RL.Raylib.UnloadImage(atlas);
         RL.Raylib.SetTextureFilter(texture, RL.TextureFilter.Bilinear);
         var f = new RL.Font
         {
             BaseSize = font.AtlasSize,
-            GlyphCount = codepoints.Length,
+            GlyphCount = count,
             GlyphPadding = 0,
             Glyphs = glyphs,
             Recs = recs,
             Texture = texture,
         };
         return new LoadedFont(f, sdf: true, owned: true);
+    }
+
+    private static FontAtlasData ToAtlas(RL.Image atlas, RL.GlyphInfo* glyphs, RL.Rectangle* recs, int count)
+    {
+        var size = RL.Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format);
+        var pixels = new ReadOnlySpan<byte>(atlas.Data, size).ToArray();
+        var list = new AtlasGlyph[count];
+        for (var i = 0; i < count; i++)
+        {
+            var g = glyphs[i];
+            var r = recs[i];
+            list[i] = new AtlasGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+        }
+        return new FontAtlasData(atlas.Width, atlas.Height, (int)atlas.Format, pixels, list);
+    }
+
+    /// <summary>The font from a stored atlas; null when its pixel data does not fit its size and format.</summary>
+    private static LoadedFont? FromAtlas(Font font, FontAtlasData cached)
+    {
+        var format = (RL.PixelFormat)cached.Format;
+        if (!Enum.IsDefined(format) || RL.Raylib.GetPixelDataSize(cached.Width, cached.Height, format) != cached.Pixels.Length) return null;
+        // raylib frees these when the font is unloaded, so they come from its allocator.
+        var count = cached.Glyphs.Length;
+        var glyphs = (RL.GlyphInfo*)RL.Raylib.MemAlloc((uint)(count * sizeof(RL.GlyphInfo)));
+        var recs = (RL.Rectangle*)RL.Raylib.MemAlloc((uint)(count * sizeof(RL.Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            var g = cached.Glyphs[i];
+            glyphs[i] = new RL.GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
+            recs[i] = new RL.Rectangle(g.X, g.Y, g.Width, g.Height);
+        }
+        var pixels = RL.Raylib.MemAlloc((uint)cached.Pixels.Length);
+        cached.Pixels.CopyTo(new Span<byte>(pixels, cached.Pixels.Length));
+        var atlas = new RL.Image { Data = pixels, Width = cached.Width, Height = cached.Height, Mipmaps = 1, Format = format };
+        return Upload(font, atlas, glyphs, recs, count);
     }
 
     private static LoadedFont Fallback(Font font, string why)

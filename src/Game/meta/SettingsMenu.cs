@@ -79,6 +79,9 @@ public sealed class SettingsMenu : Behaviour
 
     protected override void OnFrame()
     {
+        // The debug view (F3) brings the frame-time readout up too.
+        var readout = showFps || DebugLines.Of(Runtime).Visible;
+        if (frameRate is not null && frameRate.ActiveSelf != readout) frameRate.SetActive(readout);
         var paused = IsPaused();
         if (paused != pausedApplied)
         {

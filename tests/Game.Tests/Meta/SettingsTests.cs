@@ -65,6 +65,25 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheDebugKeyShowsTheFrameTimeReadoutWhileTheSettingIsOffWithoutStoringIt()
+    {
+        using var game = new Game(path);
+        var readout = game.World.Runtime.FindObject("HUD/FrameRate")!;
+        var shownBy = new List<bool>();
+        foreach (var _ in new[] { 1, 2 })
+        {
+            game.Input.KeyDown(DebugLines.DefaultToggleKey);
+            game.World.Step(1);
+            game.Input.KeyUp(DebugLines.DefaultToggleKey);
+            game.World.Step(1);
+            shownBy.Add(readout.ActiveSelf);
+        }
+
+        Assert.Equal([true, false], shownBy);
+        Assert.Equal(0, new FilePreferenceStore(path).GetInt(SettingsMenu.ShowFpsKey));
+    }
+
+    [Fact]
     public void SettingsSetOnTheirPanelAreStoredAtOnceAndBackAfterARestart()
     {
         using (var game = new Game(path))

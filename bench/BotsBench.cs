@@ -1,0 +1,67 @@
+using Dashway.Engine;
+using Dashway.Runner;
+
+namespace Dashway.Bench;
+
+/// <summary>
+/// How the cost of a race grows with the number of bots: level 1 raced headless by the autopilot with 5 to 200 bots,
+/// the same simulated span each time, and the cost of a frame per bot against the 5-bot race of the same run.
+/// </summary>
+public sealed class BotsBench : IBenchmark
+{
+    private const double Dt = 1.0 / 60.0;
+    private const int Frames = 1800;
+    private static readonly int[] Counts = [5, 10, 25, 50, 100, 200];
+
+    public string Name => "bots";
+    public string Description => "level 1 with 5 to 200 bots: frame cost per bot against the 5-bot race of the same run";
+
+    public void Run(BenchReport report)
+    {
+        if (Environment.GetEnvironmentVariable("BOTS_ONLY") is { } only)
+        {
+            for (var k = 0; k < 4; k++) Race(int.Parse(only), out _, out _);
+            return;
+        }
+        foreach (var n in Counts) Race(n, out _, out _);
+        var medians = new double[Counts.Length];
+        var bytes = new double[Counts.Length];
+        var speed = new double[Counts.Length];
+        for (var i = 0; i < Counts.Length; i++) speed[i] = Race(Counts[i], out medians[i], out bytes[i]);
+        for (var i = 0; i < Counts.Length; i++)
+        {
+            var n = Counts[i];
+            report.Add($"{n} bots: frame, median", medians[i], "ms");
+            report.Add($"{n} bots: frame per bot", medians[i] / n * 1000.0, "us");
+            report.Add($"{n} bots: per bot / 5 bots' per bot", medians[i] / n / (medians[0] / Counts[0]), "x");
+            report.Add($"{n} bots: faster than real time", speed[i], "x");
+            report.Add($"{n} bots: allocated per frame", bytes[i], "B");
+        }
+    }
+
+    /// <summary>Races <paramref name="bots"/> bots for a fixed span; returns how much faster than real time it ran.</summary>
+    private static double Race(int bots, out double median, out double bytesPerFrame)
+    {
+        using var quiet = Log.Capture(new CapturingLogSink());
+        using var runtime = RaceBench.NewRuntime(levelIndex: 0);
+        AutoplayDriver.Install(runtime, quitWhenDecided: false);
+        RaceBench.LoadGameScene(runtime);
+        RaceBench.AddBots(runtime, bots);
+        var samples = new List<double>(Frames);
+        var sw = new System.Diagnostics.Stopwatch();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        long allocStart = 0;
+        for (var f = 0; f < Frames; f++)
+        {
+            if (f == 600) allocStart = Measure.AllocatedBytes();
+            sw.Restart();
+            runtime.Step(Dt);
+            sw.Stop();
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        bytesPerFrame = (double)(Measure.AllocatedBytes() - allocStart) / (Frames - 600);
+        wall.Stop();
+        median = Measure.Median(samples);
+        return Frames * Dt / wall.Elapsed.TotalSeconds;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Dashway.Engine.Rendering;
+
+/// <summary>Sees each instanced mesh draw of a frame as it is made (benchmarks replay them).</summary>
+internal interface IMeshDrawRecorder
+{
+    void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances, int count, bool transparent);
+}
+
+public sealed partial class RenderModule
+{
+    /// <summary>When set, every instanced mesh draw is reported to it as well as made.</summary>
+    internal IMeshDrawRecorder? Recorder;
+
+    // Pixels on screen per world unit at one unit of distance from the camera, for the camera being drawn.
+    private float detailScale;
+    private bool detailOrthographic;
+
+    private void BeginDetail(Camera cam, int viewportHeight)
+    {
+        detailOrthographic = cam.orthographic;
+        detailScale = cam.orthographic
+            ? viewportHeight * 0.5f / MathF.Max(cam.orthographicSize, 1e-4f)
+            : viewportHeight * 0.5f / MathF.Tan(Mathx.Clamp(cam.fieldOfView, 0.1f, 179f) * Mathx.Deg2Rad * 0.5f);
+    }
+
+    /// <summary>The mesh to draw for a renderer whose world box is <paramref name="box"/>: a coarser copy of a curved
+    /// mesh while it is too small on screen for the difference to show. The box's largest half-size stands for the
+    /// curve's radius and its nearest point for the distance, so the estimate errs on the fine side.</summary>
+    private Mesh DetailFor(Mesh mesh, in Bounds box, Vector3 eye)
+    {
+        if (mesh.Coarser is null) return mesh;
+        var radius = MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z));
+        var pixels = radius * detailScale;
+        if (!detailOrthographic)
+        {
+            var near = Vector3.Distance(box.Center, eye) - box.Extents.Length();
+            if (near <= 0.05f) return mesh;
+            pixels /= near;
+        }
+        return Meshes.ForScreenRadius(mesh, pixels);
+    }
+}
