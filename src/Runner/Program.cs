@@ -99,27 +99,34 @@ public static class Program
         if (options.Trace) RaceTrace.Install(runtime);
         if (!options.Headless)
         {
-            // Opening the window is mostly waiting on the display and the GL driver: the scene is built meanwhile.
-            // Nothing in building a scene touches the window, which does not exist yet either way.
+            // Opening the window is mostly waiting on the display and the GL driver: the scene's objects are built
+            // from the content meanwhile. Building runs no component and touches no window; the objects are spawned,
+            // and their components first called, on this thread once the window is up.
             // Its lines wait and then go to the game's log in the order they came, so the log is written by one thread.
             var loadLog = new CapturingLogSink();
             var load = Task.Run(() =>
             {
                 using var lines = Log.Capture(loadLog);
-                runtime.MakeCurrent();
-                return runtime.LoadSceneNow(scene);
+                try
+                {
+                    return (Built: content.BuildScene(scene), Error: (string?)null);
+                }
+                catch (ContentException e)
+                {
+                    return (Built: (IReadOnlyList<SceneObject>?)null, Error: e.Message);
+                }
             });
             return WindowHost.Run(runtime, options, () =>
             {
-                try
+                var (built, error) = load.GetAwaiter().GetResult();
+                foreach (var line in loadLog.Entries) Log.Sink.Write(line);
+                if (built is null)
                 {
-                    return load.GetAwaiter().GetResult();
+                    Log.Error(error!);
+                    return false;
                 }
-                finally
-                {
-                    runtime.MakeCurrent();
-                    foreach (var line in loadLog.Entries) Log.Sink.Write(line);
-                }
+                runtime.LoadBuiltScene(scene, built);
+                return true;
             });
         }
         if (!runtime.LoadSceneNow(scene)) return 1;

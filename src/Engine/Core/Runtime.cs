@@ -251,7 +251,17 @@ public sealed class Runtime : IDisposable
             Log.Error(e.Message);
             return false;
         }
+        LoadBuiltScene(name, built);
+        return true;
+    }
 
+    /// <summary>
+    /// Replaces the running scene with roots already built from the content (detached, never spawned), as
+    /// <see cref="LoadSceneNow"/> does after building them. Building touches no component, so it may happen
+    /// elsewhere beforehand; this, which runs the components' first callbacks, belongs to the frame's thread.
+    /// </summary>
+    public void LoadBuiltScene(string name, IReadOnlyList<SceneObject> built)
+    {
         scratchRoots.Clear();
         scratchRoots.AddRange(Registry.Roots);
         foreach (var root in scratchRoots)
@@ -263,7 +273,6 @@ public sealed class Runtime : IDisposable
         ProcessDestroyed();
         SceneName = name;
         foreach (var root in built) Spawn(root);
-        return true;
     }
 
     // ---- finding ----
