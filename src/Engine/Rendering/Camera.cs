@@ -75,6 +75,33 @@ public sealed class Camera : Behaviour
     }
 
     [ThreadStatic] private static List<SceneObject>? scratch;
+    [ThreadStatic] private static List<Camera>? others;
+
+    /// <summary>
+    /// Nothing it draws reaches the screen: it draws into a texture, or a camera drawn after it clears the whole
+    /// screen (a full-screen view that takes over, such as a finish view).
+    /// </summary>
+    public bool IsCoveredOnScreen
+    {
+        get
+        {
+            if (targetTexture is not null) return true;
+            if (SceneObject?.Runtime is not { } runtime) return false;
+            others ??= new List<Camera>();
+            others.Clear();
+            runtime.FindComponents(others);
+            var covered = false;
+            for (var i = 0; i < others.Count && !covered; i++)
+            {
+                var c = others[i];
+                if (c == this || !c.ActiveAndEnabled || c.targetTexture is not null || c.clear != CameraClear.Color || c.depth <= depth) continue;
+                var v = c.ClampedViewport();
+                covered = v.X <= 0f && v.Y <= 0f && v.Width >= 1f && v.Height >= 1f;
+            }
+            others.Clear();
+            return covered;
+        }
+    }
 
     /// <summary>Draws this camera once, now (into its target texture, or onto the screen). Nothing happens headless.</summary>
     public void Render()

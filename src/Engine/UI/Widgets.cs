@@ -185,13 +185,14 @@ public sealed class WorldAnchor : Behaviour
     /// <summary>Added after projecting, in canvas units.</summary>
     public Vector2 screenOffset;
 
-    /// <summary>Where the point lands in screen pixels, when it is in front of the camera.</summary>
+    /// <summary>Where the point lands in screen pixels, when it is in front of the camera and the camera's view is on screen.</summary>
     public bool TryProject(Runtime runtime, out Vector2 pixels)
     {
         pixels = default;
         if (target is null || target.SceneObject.IsDestroyed) return false;
         var cam = camera is { IsDestroyed: false } c ? c : Camera.FindMain(runtime);
-        if (cam is null || cam.targetTexture is not null) return false;
+        // A label over a runner follows one view; while another covers the screen it would float over nothing.
+        if (cam is null || cam.IsCoveredOnScreen) return false;
         var p = cam.WorldToScreenPoint(target.Position + worldOffset);
         if (p.Z <= cam.nearClip) return false;
         pixels = new Vector2(p.X, p.Y);
