@@ -46,14 +46,18 @@ public sealed class BroadcastInset : Behaviour
         else Refresh();
     }
 
+    private static bool Racing => GameController.data is not { isPlaying: false };
+
     private void Apply()
     {
-        if (broadcastCamera is { IsDestroyed: false } cam && cam.ActiveSelf != on) cam.SetActive(on);
+        var film = on && Racing;
+        if (broadcastCamera is { IsDestroyed: false } cam && cam.ActiveSelf != film) cam.SetActive(film);
     }
 
     private void Refresh()
     {
-        var racing = GameController.data is not { isPlaying: false };
+        var racing = Racing;
+        Apply();
         var show = on && racing && (picture is null || picture.HasPicture);
         if (inset is { IsDestroyed: false } i && i.ActiveSelf != show) i.SetActive(show);
         if (toggleButton is { IsDestroyed: false } b && b.ActiveSelf != racing) b.SetActive(racing);

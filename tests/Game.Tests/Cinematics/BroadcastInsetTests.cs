@@ -49,6 +49,7 @@ public class BroadcastInsetTests
             // The start screen has no director yet: no picture, no button.
             Assert.False(game.Inset.ActiveSelf);
             Assert.False(game.Toggle.ActiveSelf);
+            Assert.False(game.Camera.ActiveSelf);   // nothing films while no race is on
             game.Play();
             Assert.True(game.Inset.ActiveSelf);
             Assert.True(game.Toggle.ActiveSelf);
@@ -64,6 +65,15 @@ public class BroadcastInsetTests
             game.World.Step(1);
             Assert.True(game.Inset.ActiveSelf);
             Assert.Equal(1, prefs.GetInt(BroadcastInset.SettingKey));
+
+            // A lost race: the end panel hides the picture, and the camera stops filming behind it.
+            GameController.data!.GameOver();
+            game.World.Step(2);
+            Assert.False(game.Inset.ActiveSelf);
+            Assert.False(game.Camera.ActiveSelf);
+            GameController.data!.StartPlay();
+            game.World.Step(2);
+            Assert.True(game.Camera.ActiveSelf);
             game.Toggle.GetComponent<Button>()!.Click();
             game.World.Step(1);
         }
