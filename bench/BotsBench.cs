@@ -42,7 +42,7 @@ public sealed class BotsBench : IBenchmark
     /// <summary>Races <paramref name="bots"/> bots for a fixed span; returns how much faster than real time it ran.</summary>
     private static double Race(int bots, out double median, out double bytesPerFrame)
     {
-        using var quiet = Log.Capture(new CapturingLogSink());
+        using var quiet = Log.Capture(BenchLog.Game);
         using var runtime = RaceBench.NewRuntime(levelIndex: 0);
         AutoplayDriver.Install(runtime, quitWhenDecided: false);
         RaceBench.LoadGameScene(runtime);
