@@ -24,6 +24,12 @@ public sealed class DisabledObjects : Behaviour
     private long flashFrame;
     private WarnOnce noRenderer;
 
+    // The tile's own copy of its material is made before the race, not at its first touch mid-race.
+    protected override void OnFirstFrame()
+    {
+        if (enableobj && GetComponent<MeshRenderer>() is { } look) _ = look.Material;
+    }
+
     protected override void OnCollisionBegin(Collision collision)
     {
         if (!Runners.IsRunner(collision.SceneObject)) return;
