@@ -20,14 +20,15 @@ public sealed class BotsBench : IBenchmark
     {
         if (Environment.GetEnvironmentVariable("BOTS_ONLY") is { } only)
         {
-            for (var k = 0; k < 4; k++) Race(int.Parse(only), out _, out _);
+            for (var k = 0; k < 4; k++) Race(int.Parse(only), out _, out _, out _);
             return;
         }
-        foreach (var n in Counts) Race(n, out _, out _);
+        foreach (var n in Counts) Race(n, out _, out _, out _);
         var medians = new double[Counts.Length];
         var bytes = new double[Counts.Length];
+        var steady = new double[Counts.Length];
         var speed = new double[Counts.Length];
-        for (var i = 0; i < Counts.Length; i++) speed[i] = Race(Counts[i], out medians[i], out bytes[i]);
+        for (var i = 0; i < Counts.Length; i++) speed[i] = Race(Counts[i], out medians[i], out bytes[i], out steady[i]);
         for (var i = 0; i < Counts.Length; i++)
         {
             var n = Counts[i];
@@ -36,13 +37,15 @@ public sealed class BotsBench : IBenchmark
             report.Add($"{n} bots: per bot / 5 bots' per bot", medians[i] / n / (medians[0] / Counts[0]), "x");
             report.Add($"{n} bots: faster than real time", speed[i], "x");
             report.Add($"{n} bots: allocated per frame", bytes[i], "B");
+            report.Add($"{n} bots: allocated per frame outside the director's rig switches", steady[i], "B");
         }
     }
 
     /// <summary>Races <paramref name="bots"/> bots for a fixed span; returns how much faster than real time it ran.</summary>
-    private static double Race(int bots, out double median, out double bytesPerFrame)
+    private static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame)
     {
-        using var quiet = Log.Capture(new CapturingLogSink());
+        using var quiet = Log.Capture(BenchLog.Game);
+        long steadyBytes = 0, steadyFrames = 0;
         using var runtime = RaceBench.NewRuntime(levelIndex: 0);
         AutoplayDriver.Install(runtime, quitWhenDecided: false);
         RaceBench.LoadGameScene(runtime);
@@ -54,12 +57,20 @@ public sealed class BotsBench : IBenchmark
         for (var f = 0; f < Frames; f++)
         {
             if (f == 600) allocStart = Measure.AllocatedBytes();
+            var before = f >= 600 ? Measure.AllocatedBytes() : 0;
             sw.Restart();
             runtime.Step(Dt);
             sw.Stop();
             samples.Add(sw.Elapsed.TotalMilliseconds);
+            // A rig switch makes its camera copy once (and the blend's routines); those frames are counted apart.
+            if (f >= 600 && !Dashway.Game.RigCameraTransition.transitioning)
+            {
+                steadyBytes += Measure.AllocatedBytes() - before;
+                steadyFrames++;
+            }
         }
         bytesPerFrame = (double)(Measure.AllocatedBytes() - allocStart) / (Frames - 600);
+        steadyBytesPerFrame = steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0;
         wall.Stop();
         median = Measure.Median(samples);
         return Frames * Dt / wall.Elapsed.TotalSeconds;

@@ -32,7 +32,7 @@ public sealed class RaceBench : IBenchmark
 
     private static void Race(BenchReport report, int bots, bool firstRace = false)
     {
-        using var quiet = Log.Capture(new CapturingLogSink());
+        using var quiet = Log.Capture(BenchLog.Game);
         using var runtime = NewRuntime(levelIndex: 0);
         var driver = AutoplayDriver.Install(runtime, quitWhenDecided: false);
         LoadGameScene(runtime);
@@ -196,7 +196,7 @@ internal static class ObstacleBench
     /// <summary>Places every level of the game scene's list the way a replay does and counts its parts.</summary>
     private static List<(int Movers, int Reactors)> CountLevels()
     {
-        using var quiet = Log.Capture(new CapturingLogSink());
+        using var quiet = Log.Capture(BenchLog.Game);
         using var runtime = RaceBench.NewRuntime(levelIndex: 0);
         RaceBench.LoadGameScene(runtime);
         for (var i = 0; i < 5; i++) runtime.Step(Dt);
@@ -228,7 +228,7 @@ internal static class ObstacleBench
     /// </summary>
     private static void Race(int levelIndex, bool frozen, SpanRun? into)
     {
-        using var quiet = Log.Capture(new CapturingLogSink());
+        using var quiet = Log.Capture(BenchLog.Game);
         using var runtime = RaceBench.NewRuntime(levelIndex);
         var driver = AutoplayDriver.Install(runtime, quitWhenDecided: false);
         RaceBench.LoadGameScene(runtime);

@@ -16,7 +16,8 @@ public sealed class GameLog : ILogSink, IDisposable
 
     private readonly bool verbose;
     private readonly StreamWriter? file;
-    private readonly Queue<string> last = new();
+    // The last lines as logged; made into text only for a crash report, so a line logged every frame makes none.
+    private readonly Queue<LogEntry> last = new(Kept);
 
     private GameLog(string folder, bool verbose)
     {
@@ -30,7 +31,8 @@ public sealed class GameLog : ILogSink, IDisposable
             if (info.Exists && info.Length > MaxLength) File.Move(Path, Path + ".old", overwrite: true);
             // Shared, so a second copy of the game running at the same time still logs.
             var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            file = new StreamWriter(stream) { AutoFlush = true };
+            // Flushed after every whole line (a line is written in pieces).
+            file = new StreamWriter(stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -44,7 +46,15 @@ public sealed class GameLog : ILogSink, IDisposable
     public string Path { get; }
 
     /// <summary>The log's last lines, oldest first.</summary>
-    public IReadOnlyCollection<string> LastLines => last;
+    public IReadOnlyCollection<string> LastLines
+    {
+        get
+        {
+            var lines = new List<string>(last.Count);
+            foreach (var entry in last) lines.Add(Log.Format(entry));
+            return lines;
+        }
+    }
 
     public static string StateFolder()
     {
@@ -58,6 +68,7 @@ public sealed class GameLog : ILogSink, IDisposable
     {
         var log = new GameLog(StateFolder(), verbose);
         log.file?.WriteLine($"---- {DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} Dashway {Version} started ----");
+        log.file?.Flush();
         return log;
     }
 
@@ -69,12 +80,15 @@ public sealed class GameLog : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        var line = Log.Format(entry);
         if (last.Count == Kept) last.Dequeue();
-        last.Enqueue(line);
-        file?.WriteLine(line);
-        if (entry.Level == LogLevel.Error) Console.Error.WriteLine(line);
-        else if (entry.Level == LogLevel.Warning || verbose) Console.Out.WriteLine(line);
+        last.Enqueue(entry);
+        if (file is not null)
+        {
+            Log.WriteLine(file, entry);
+            file.Flush();
+        }
+        if (entry.Level == LogLevel.Error) Console.Error.WriteLine(Log.Format(entry));
+        else if (entry.Level == LogLevel.Warning || verbose) Console.Out.WriteLine(Log.Format(entry));
     }
 
     public void Dispose() => file?.Dispose();

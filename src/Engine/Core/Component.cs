@@ -35,6 +35,21 @@ public abstract class Component
     public override string ToString() => SceneObject is null ? GetType().Name : $"{SceneObject.Path} ({GetType().Name})";
 
 
+    /// <summary>How the log names this component: its object's path and its type, kept while the path stays.</summary>
+    internal string LogContext()
+    {
+        if (SceneObject is not { } owner) return GetType().Name;
+        var path = owner.Path;
+        if (logContext is null || !ReferenceEquals(logContextPath, path))
+        {
+            logContext = $"{path} {GetType().Name}";
+            logContextPath = path;
+        }
+        return logContext;
+    }
+
+    private string? logContext, logContextPath;
+
     // Engine bookkeeping, reset on every copy.
     internal bool created;
     internal bool started;

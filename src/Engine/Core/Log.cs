@@ -84,20 +84,38 @@ public static class Log
 
     public static string Format(in LogEntry entry)
     {
-        var level = entry.Level switch
-        {
-            LogLevel.Info => "info",
-            LogLevel.Warning => "warning",
-            _ => "error",
-        };
+        var level = LevelName(entry.Level);
         return entry.Context is null ? $"[{level}] {entry.Message}" : $"[{level}] {entry.Message} (at {entry.Context})";
     }
+
+    /// <summary>Writes the line <see cref="Format"/> makes, piece by piece, so a line logged every frame makes no text.</summary>
+    public static void WriteLine(TextWriter writer, in LogEntry entry)
+    {
+        writer.Write('[');
+        writer.Write(LevelName(entry.Level));
+        writer.Write("] ");
+        writer.Write(entry.Message);
+        if (entry.Context is not null)
+        {
+            writer.Write(" (at ");
+            writer.Write(entry.Context);
+            writer.Write(')');
+        }
+        writer.WriteLine();
+    }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
 
     private static string? DescribeContext(object? context) => context switch
     {
         null => null,
         SceneObject o => o.Path,
-        Component c => c.SceneObject is { } owner ? $"{owner.Path} {c.GetType().Name}" : c.GetType().Name,
+        Component c => c.LogContext(),
         _ => context.ToString(),
     };
 

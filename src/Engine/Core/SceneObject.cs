@@ -65,7 +65,23 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Names from the root down, joined by "/".</summary>
-    public string Path => Parent is { } p ? p.Path + "/" + Name : Name;
+    public string Path
+    {
+        get
+        {
+            // Kept while neither the name nor the parent's path changes: logging with an object costs no new text.
+            var parentPath = Parent?.Path;
+            if (path is null || !ReferenceEquals(pathName, Name) || !ReferenceEquals(pathParent, parentPath))
+            {
+                path = parentPath is null ? Name : parentPath + "/" + Name;
+                pathName = Name;
+                pathParent = parentPath;
+            }
+            return path;
+        }
+    }
+
+    private string? path, pathName, pathParent;
 
     public override string ToString() => Path;
 

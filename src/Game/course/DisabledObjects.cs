@@ -18,8 +18,17 @@ public sealed class DisabledObjects : Behaviour
     /// <summary>Not read: the flash recolours this object's own renderer.</summary>
     public Material? material;
 
-    private Routine? cycling;
+    // When the latest touch's flash ends; NaN while resting. A plain deadline instead of a timer routine, so a touch
+    // costs no new routine on a busy course.
+    private double flashEnds = double.NaN;
+    private long flashFrame;
     private WarnOnce noRenderer;
+
+    // The tile's own copy of its material is made before the race, not at its first touch mid-race.
+    protected override void OnFirstFrame()
+    {
+        if (enableobj && GetComponent<MeshRenderer>() is { } look) _ = look.Material;
+    }
 
     protected override void OnCollisionBegin(Collision collision)
     {
@@ -37,15 +46,18 @@ public sealed class DisabledObjects : Behaviour
             return;
         }
         look.Material.Color = Flash;
-        // One timer per tile, restarted by every touch: an earlier touch's timer must not end a later flash early.
-        StopRoutine(cycling);
-        cycling = StartRoutine(Cylcler());
+        // Every touch moves the deadline: an earlier touch must not end a later flash early.
+        flashEnds = Time.GameTimeExact + FlashSeconds;
+        flashFrame = Time.FrameCount;
     }
 
-    /// <summary>Five seconds of game time, then back to the resting colour.</summary>
-    public IEnumerator<Wait> Cylcler()
+    /// <summary>Five seconds of game time after the latest touch, back to the resting colour.</summary>
+    protected override void OnFrame()
     {
-        yield return Wait.Seconds(FlashSeconds);
+        if (double.IsNaN(flashEnds)) return;
+        var time = Time;
+        if (time.Scale <= 0f || time.FrameCount <= flashFrame || time.GameTimeExact + 1e-6 < flashEnds) return;
+        flashEnds = double.NaN;
         if (GetComponent<MeshRenderer>() is { } look) look.Material.Color = Rest;
     }
 }

@@ -57,6 +57,8 @@ public sealed class BotsController : Behaviour
 
     public void TryStart()
     {
+        if (LevelManager.levelManager?.curretLevelId is { start: { } from, finish: { } to })
+            PrepareDistanceTexts((int)MathF.Ceiling(Vector3.Distance(from.Position, to.Position)) + 20);
         for (var i = 0; i < bots.Count; i++)
         {
             var o = bots[i];
@@ -188,6 +190,17 @@ public sealed class BotsController : Behaviour
         if (slot < cache.Length && rounded == Math.Floor(rounded))
             return cache[slot] ??= Compose(leads, rounded);
         return Compose(leads, rounded);
+    }
+
+    /// <summary>Builds the gap texts a course of this length shows before the race, so none is made mid-race.</summary>
+    public static void PrepareDistanceTexts(int upTo)
+    {
+        upTo = Math.Min(upTo, LeadTexts.Length - 1);
+        for (var k = 0; k <= upTo; k++)
+        {
+            LeadTexts[k] ??= Compose(true, k);
+            BehindTexts[k] ??= Compose(false, k == 0 ? 0d : -k);
+        }
     }
 
     private static readonly string?[] LeadTexts = new string?[2048];

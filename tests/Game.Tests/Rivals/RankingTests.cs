@@ -89,6 +89,18 @@ public class RankingTests
         Assert.True(w.Hud.directionUI.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true, 0d, "Away+0m")]
+    [InlineData(false, 0d, "Away0m")]
+    [InlineData(true, 7d, "Away+7m")]
+    [InlineData(false, -12d, "Away-12m")]
+    [InlineData(false, -30d, "Away-30m")]
+    public void TextsBuiltBeforeTheRaceReadAsTheOnesBuiltDuringIt(bool leads, double rounded, string expected)
+    {
+        BotsController.PrepareDistanceTexts(30);
+        Assert.Equal(expected, BotsController.DistanceText(leads, rounded));
+    }
+
     [Fact]
     public void ATieWithTheLeaderKeepsTheTextAndTheEndPanelsHideIt()
     {
