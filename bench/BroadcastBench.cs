@@ -55,12 +55,7 @@ public sealed class BroadcastBench : IBenchmark
         report.Add("headless level 6, bytes per frame outside rig switches: director filming / switched off",
             $"{HeadlessBytesPerFrame(true):0.###} B / {HeadlessBytesPerFrame(false):0.###} B");
         using var xvfb = VirtualDisplay.EnsureDisplay();
-        var window = Window.TryOpen(new WindowSettings { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 }, out var error);
-        if (window is null)
-        {
-            report.Add("error", error ?? "no window");
-            return;
-        }
+        if (BenchWindow.Open(report, Width, Height) is not { } window) return;
         try
         {
             using var quiet = Log.Capture(new CapturingLogSink());

@@ -18,12 +18,7 @@ public sealed class LevelsDrawBench : IBenchmark
     public void Run(BenchReport report)
     {
         using var xvfb = VirtualDisplay.EnsureDisplay();
-        var window = Window.TryOpen(new WindowSettings { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 }, out var error);
-        if (window is null)
-        {
-            report.Add("error", error ?? "no window");
-            return;
-        }
+        if (BenchWindow.Open(report, Width, Height) is not { } window) return;
         try
         {
             var count = int.Parse(Environment.GetEnvironmentVariable("LEVELS") ?? "6");

@@ -42,12 +42,7 @@ public sealed unsafe class ReplayBench : IBenchmark
     public void Run(BenchReport report)
     {
         using var xvfb = VirtualDisplay.EnsureDisplay();
-        var window = Window.TryOpen(new WindowSettings { Width = Width, Height = Height, Resizable = false, TargetFrameRate = 0 }, out var error);
-        if (window is null)
-        {
-            report.Add("error", error ?? "no window");
-            return;
-        }
+        if (BenchWindow.Open(report, Width, Height) is not { } window) return;
         try
         {
             var device = window.Device;
