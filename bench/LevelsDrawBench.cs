@@ -25,11 +25,7 @@ public sealed class LevelsDrawBench : IBenchmark
             for (var level = 1; level <= count; level++)
             {
                 using var quiet = Log.Capture(new CapturingLogSink());
-                using var runtime = RaceBench.NewRuntime(levelIndex: level - 1);
-                WindowHost.Install(runtime);
-                Display.Of(runtime).SetSize(Width, Height);
-                AutoplayDriver.Install(runtime, quitWhenDecided: false);
-                RaceBench.LoadGameScene(runtime);
+                using var runtime = RaceBench.NewWindowedRace(level - 1, Width, Height);
                 var samples = new List<double>(Frames);
                 var sw = new System.Diagnostics.Stopwatch();
                 var draws = 0;

@@ -85,6 +85,17 @@ public sealed class RaceBench : IBenchmark
         if (!runtime.LoadSceneNow("LevelsScene")) throw new InvalidOperationException("LevelsScene did not load");
     }
 
+    /// <summary>The game scene on level <paramref name="levelIndex"/>, drawn into the open window and raced by the autopilot.</summary>
+    internal static Runtime NewWindowedRace(int levelIndex, int width, int height)
+    {
+        var runtime = NewRuntime(levelIndex);
+        WindowHost.Install(runtime);
+        Dashway.Engine.Rendering.Display.Of(runtime).SetSize(width, height);
+        AutoplayDriver.Install(runtime, quitWhenDecided: false);
+        LoadGameScene(runtime);
+        return runtime;
+    }
+
     /// <summary>Copies the first bot until the supervisor lists <paramref name="total"/>; the level hands them paths.</summary>
     internal static void AddBots(Runtime runtime, int total)
     {

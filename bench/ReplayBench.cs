@@ -50,11 +50,7 @@ public sealed unsafe class ReplayBench : IBenchmark
             for (var level = 1; level <= count; level++)
             {
                 using var quiet = Log.Capture(new CapturingLogSink());
-                using var runtime = RaceBench.NewRuntime(levelIndex: level - 1);
-                WindowHost.Install(runtime);
-                Display.Of(runtime).SetSize(Width, Height);
-                AutoplayDriver.Install(runtime, quitWhenDecided: false);
-                RaceBench.LoadGameScene(runtime);
+                using var runtime = RaceBench.NewWindowedRace(level - 1, Width, Height);
                 var render = runtime.GetModule<RenderModule>()!;
                 for (var f = 0; f < Warmup; f++) GameFrame(window, runtime);
 

@@ -8,7 +8,10 @@ namespace Dashway.Game.Tests;
 [Collection("Console")]
 public class RunnerTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args) => Captured(() => Program.Main(args));
+
+    /// <summary>Runs the game in this process with the terminal's two streams caught.</summary>
+    private static (int Code, string Out, string Err) Captured(Func<int> run)
     {
         var oldOut = Console.Out;
         var oldErr = Console.Error;
@@ -18,7 +21,7 @@ public class RunnerTests
         Console.SetError(stderr);
         try
         {
-            var code = Program.Main(args);
+            var code = run();
             return (code, stdout.ToString(), stderr.ToString());
         }
         finally
@@ -184,25 +187,8 @@ public class RunnerTests
         public string State => Path.Combine(Root.FullName, "state", "dashway");
         public string Prefs => Path.Combine(Root.FullName, "prefs.json");
 
-        public (int Code, string Out, string Err) Run(params string[] args)
-        {
-            var oldOut = Console.Out;
-            var oldErr = Console.Error;
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            Console.SetOut(stdout);
-            Console.SetError(stderr);
-            try
-            {
-                var code = Program.Run([.. args, "--headless", "--scene", "S", "--prefs", Prefs], lib => lib.Types.Register(typeof(FaultInjector).Assembly));
-                return (code, stdout.ToString(), stderr.ToString());
-            }
-            finally
-            {
-                Console.SetOut(oldOut);
-                Console.SetError(oldErr);
-            }
-        }
+        public (int Code, string Out, string Err) Run(params string[] args) =>
+            Captured(() => Program.Run([.. args, "--headless", "--scene", "S", "--prefs", Prefs], lib => lib.Types.Register(typeof(FaultInjector).Assembly)));
 
         private void Write(string relative, string text)
         {
