@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     private readonly ContactBook overlaps = new(triggers: true, graceSteps: 0, prepared: 64);
     private readonly List<Arbiter> separated = new();
     private long stepCount;
+    private readonly RoundContacts roundContacts;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> scratch = new();
     private readonly Vector3[] contactPoints = new Vector3[4];
@@ -63,6 +64,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             CcdVelocityThreshold = 2f,
         };
         world.DynamicTree.Filter = PairFilter;
+        world.BroadPhaseFilter = roundContacts = new RoundContacts(world);
         onBegin = OnBegin;
         onEnd = OnEnd;
         // Between steps a contact's points are not marked in use yet; after detection, before solving, they are.
@@ -77,6 +79,16 @@ public sealed partial class PhysicsWorld : IEngineModule
     internal bool IsAlive => alive;
 
     internal World JitterWorld => world;
+
+    /// <summary>Pairs of spheres and capsules whose contacts the layer worked out itself.</summary>
+    internal long RoundPairsAnswered => roundContacts.Answered;
+
+    /// <summary>Whether sphere and capsule pairs are worked out by the layer (on) or by Jitter's general search.</summary>
+    internal bool ExactRoundContacts
+    {
+        get => world.BroadPhaseFilter is not null;
+        set => world.BroadPhaseFilter = value ? roundContacts : null;
+    }
 
     public Vector3 Gravity
     {
