@@ -29,6 +29,9 @@ public sealed class BotsBench : IBenchmark
         var steady = new double[Counts.Length];
         var speed = new double[Counts.Length];
         for (var i = 0; i < Counts.Length; i++) speed[i] = Race(Counts[i], out medians[i], out bytes[i], out steady[i]);
+        // The same 200-bot race with runner-to-runner contacts left to Jitter's general search, for comparison.
+        Race(200, out _, out _, out _, exactRounds: false);
+        Race(200, out var generalMedian, out var generalBytes, out _, exactRounds: false);
         for (var i = 0; i < Counts.Length; i++)
         {
             var n = Counts[i];
@@ -39,10 +42,14 @@ public sealed class BotsBench : IBenchmark
             report.Add($"{n} bots: allocated per frame", bytes[i], "B");
             report.Add($"{n} bots: allocated per frame outside the director's rig switches", steady[i], "B");
         }
+        report.Add("200 bots, round pairs by Jitter's general search: frame, median", generalMedian, "ms");
+        report.Add("200 bots: general search / the layer's own", generalMedian / medians[^1], "x");
+        report.Add("200 bots, round pairs by Jitter's general search: allocated per frame", generalBytes, "B");
     }
 
     /// <summary>Races <paramref name="bots"/> bots for a fixed span; returns how much faster than real time it ran.</summary>
-    private static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame)
+    private static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame,
+        bool exactRounds = true)
     {
         using var quiet = Log.Capture(BenchLog.Game);
         long steadyBytes = 0, steadyFrames = 0;
@@ -50,6 +57,7 @@ public sealed class BotsBench : IBenchmark
         AutoplayDriver.Install(runtime, quitWhenDecided: false);
         RaceBench.LoadGameScene(runtime);
         RaceBench.AddBots(runtime, bots);
+        PhysicsWorld.Of(runtime).ExactRoundContacts = exactRounds;
         var samples = new List<double>(Frames);
         var sw = new System.Diagnostics.Stopwatch();
         var wall = System.Diagnostics.Stopwatch.StartNew();
