@@ -2,16 +2,30 @@ using System.Numerics;
 
 namespace Dashway.Engine.Rendering;
 
-/// <summary>Sees each instanced mesh draw of a frame as it is made (benchmarks replay them).</summary>
-internal interface IMeshDrawRecorder
+/// <summary>
+/// Sees a frame's drawing as it is made: each camera's pass, each instanced mesh draw in it and each primitive of the
+/// HUD (benchmarks replay them through raylib alone).
+/// </summary>
+/// <summary>What a recorded mesh draw is: the scene's own renderers, the blob shadows, or the particles (drawn two-sided).</summary>
+internal enum MeshDrawRole { Scene, Shadows, Particles }
+
+internal interface IFrameRecorder
 {
-    void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances, int count, bool transparent);
+    /// <summary>A camera's pass begins: into <paramref name="target"/> (null: the screen), at GL's bottom-left pixels.</summary>
+    void BeginPass(RenderTexture? target, int x, int y, int width, int height, CameraClear clear, Color background);
+
+    void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances,
+        int count, bool transparent, MeshDrawRole role);
+
+    void EndPass();
+
+    void Ui(in UI.UiPrimitive primitive);
 }
 
 public sealed partial class RenderModule
 {
-    /// <summary>When set, every instanced mesh draw is reported to it as well as made.</summary>
-    internal IMeshDrawRecorder? Recorder;
+    /// <summary>When set, every pass, mesh draw and HUD primitive is reported to it as well as made.</summary>
+    internal IFrameRecorder? Recorder;
 
     // Pixels on screen per world unit at one unit of distance from the camera, for the camera being drawn.
     private float detailScale;

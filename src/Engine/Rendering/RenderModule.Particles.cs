@@ -88,7 +88,9 @@ public sealed partial class RenderModule
         RL.Rlgl.DisableBackfaceCulling();
         Use(variant);
         variant.ApplyMaterial(device, DefaultMaterial);
-        device.DrawInstanced(device.Upload(Meshes.SharedQuad), count);
+        var quad = device.Upload(Meshes.SharedQuad);
+        Recorder?.Record(variant, pass, DefaultMaterial, quad, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, true, MeshDrawRole.Particles);
+        device.DrawInstanced(quad, count);
         RL.Rlgl.EnableBackfaceCulling();
         Stats.Particles += count;
     }

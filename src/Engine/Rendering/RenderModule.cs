@@ -89,7 +89,11 @@ public sealed partial class RenderModule : IEngineModule
             }
             for (var i = 0; i < cameras.Count; i++) RenderCamera(device, cameras[i]);
 
-            rt.GetModule<UIModule>()?.Draw(rt);
+            if (rt.GetModule<UIModule>() is { } ui)
+            {
+                ui.Recorder = Recorder;
+                ui.Draw(rt);
+            }
             Stats.DrawCalls = device.DrawCalls;
         }
         finally
@@ -205,12 +209,12 @@ public sealed partial class RenderModule : IEngineModule
             if (target is not null)
             {
                 RL.Raylib.BeginTextureMode(device.TargetOf(target));
-                DrawPass(device, cam, px, py, pw, ph, tw, th);
+                DrawPass(device, cam, target, px, py, pw, ph, tw, th);
                 RL.Raylib.EndTextureMode();
             }
             else
             {
-                DrawPass(device, cam, px, py, pw, ph, tw, th);
+                DrawPass(device, cam, null, px, py, pw, ph, tw, th);
             }
             return;
         }
@@ -219,7 +223,7 @@ public sealed partial class RenderModule : IEngineModule
         cam.gpu = images;
         var image = images.Image(pw, ph);
         RL.Raylib.BeginTextureMode(device.TargetOf(image));
-        DrawPass(device, cam, 0, 0, pw, ph, pw, ph);
+        DrawPass(device, cam, image, 0, 0, pw, ph, pw, ph);
         RL.Raylib.EndTextureMode();
 
         var source = image;
@@ -247,8 +251,9 @@ public sealed partial class RenderModule : IEngineModule
     }
 
     /// <summary>Clears and draws the camera's view into the bound framebuffer at (x, y, w, h), GL's bottom-left origin.</summary>
-    private void DrawPass(GraphicsDevice device, Camera cam, int x, int y, int w, int h, int fbWidth, int fbHeight)
+    private void DrawPass(GraphicsDevice device, Camera cam, RenderTexture? into, int x, int y, int w, int h, int fbWidth, int fbHeight)
     {
+        Recorder?.BeginPass(into, x, y, w, h, cam.clear, cam.backgroundColor);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.Viewport(x, y, w, h);
         RL.Rlgl.EnableScissorTest();
@@ -304,6 +309,7 @@ public sealed partial class RenderModule : IEngineModule
         RL.Rlgl.Viewport(0, 0, fbWidth, fbHeight);
         for (var i = 0; i < itemCount; i++) items[i] = default;
         itemCount = 0;
+        Recorder?.EndPass();
     }
 
     /// <summary>The debug view's lines through the batch's default shader, over what the camera drew.</summary>
@@ -383,7 +389,7 @@ public sealed partial class RenderModule : IEngineModule
                 Use(variant);
                 variant.ApplyMaterial(device, first.Material);
                 var gpu = device.Upload(first.Mesh);
-                Recorder?.Record(variant, pass, first.Material, gpu, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, first.Transparent);
+                Recorder?.Record(variant, pass, first.Material, gpu, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, first.Transparent, MeshDrawRole.Scene);
                 device.DrawInstanced(gpu, count);
             }
             i = end;
@@ -433,7 +439,9 @@ public sealed partial class RenderModule : IEngineModule
         if (count == 0) return;
         Use(v);
         v.ApplyMaterial(device, DefaultMaterial);
-        device.DrawInstanced(device.Upload(BlobQuad), count);
+        var quad = device.Upload(BlobQuad);
+        Recorder?.Record(v, pass, DefaultMaterial, quad, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, true, MeshDrawRole.Shadows);
+        device.DrawInstanced(quad, count);
     }
 
     private static readonly Lazy<Mesh> BlobQuadMesh = new(() => Meshes.Plane(1f, 1f));

@@ -203,6 +203,9 @@ public sealed partial class UIModule : IEngineModule
         return null;
     }
 
+    /// <summary>When set, hears every raylib call the painter makes (the render module hands it on).</summary>
+    internal IFrameRecorder? Recorder;
+
     /// <summary>Draws all canvases, lowest order first (called by the render module after the cameras).</summary>
     internal void Draw(Runtime rt)
     {
@@ -211,6 +214,7 @@ public sealed partial class UIModule : IEngineModule
         // Widgets may have moved since the frame began (texts, world anchors): lay out again.
         Layout(rt);
         if (painter?.Device != device) painter = new UIPainter(device);
+        painter.Recorder = Recorder;
         painter.Begin();
         for (var i = 0; i < ordered.Count; i++)
         {

@@ -21,6 +21,9 @@ internal sealed unsafe class UIPainter
 
     public UIPainter(GraphicsDevice device) => this.device = device;
 
+    /// <summary>When set, hears every raylib call the painter makes.</summary>
+    public IFrameRecorder? Recorder;
+
     public GraphicsDevice Device => device;
 
     public void Begin()
@@ -58,10 +61,12 @@ internal sealed unsafe class UIPainter
         {
             var roundness = Mathx.Clamp01(cornerPixels * 2f / MathF.Min(r.Width, r.Height));
             RL.Raylib.DrawRectangleRounded(rec, roundness, 8, GraphicsDevice.ToRl(c));
+            Recorder?.Ui(new UiPrimitive { Kind = UiPrimitiveKind.RoundedRect, Rect = rec, Roundness = roundness, Color = GraphicsDevice.ToRl(c) });
         }
         else
         {
             RL.Raylib.DrawRectangleRec(rec, GraphicsDevice.ToRl(c));
+            Recorder?.Ui(new UiPrimitive { Kind = UiPrimitiveKind.Rect, Rect = rec, Color = GraphicsDevice.ToRl(c) });
         }
     }
 
@@ -76,6 +81,7 @@ internal sealed unsafe class UIPainter
         var radius = MathF.Max(0f, cornerPixels - width);
         var roundness = Mathx.Clamp01(radius * 2f / MathF.Min(inner.Width, inner.Height));
         RL.Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 12, width, GraphicsDevice.ToRl(c));
+        Recorder?.Ui(new UiPrimitive { Kind = UiPrimitiveKind.Outline, Rect = inner, Roundness = roundness, Width = width, Color = GraphicsDevice.ToRl(c) });
     }
 
     public void Circle(Vector2 centre, float radius, Color c)
@@ -84,6 +90,7 @@ internal sealed unsafe class UIPainter
         EndText();
         UseTexture(device.WhiteTextureId);
         RL.Raylib.DrawCircleSector(centre, radius, 0f, 360f, 48, GraphicsDevice.ToRl(c));
+        Recorder?.Ui(new UiPrimitive { Kind = UiPrimitiveKind.Circle, Centre = centre, Radius = radius, Color = GraphicsDevice.ToRl(c) });
     }
 
     /// <summary>A circle's outline, <paramref name="width"/> pixels wide inside <paramref name="radius"/>.</summary>
@@ -93,6 +100,7 @@ internal sealed unsafe class UIPainter
         EndText();
         UseTexture(device.WhiteTextureId);
         RL.Raylib.DrawRing(centre, MathF.Max(0f, radius - width), radius, 0f, 360f, 48, GraphicsDevice.ToRl(c));
+        Recorder?.Ui(new UiPrimitive { Kind = UiPrimitiveKind.Ring, Centre = centre, Width = MathF.Max(0f, radius - width), Radius = radius, Color = GraphicsDevice.ToRl(c) });
     }
 
     public void Image(Sprite? sprite, Rect dst, Color c, FillMethod method, float fill, int origin, bool clockwise)
@@ -149,6 +157,11 @@ internal sealed unsafe class UIPainter
             }
             case FillMethod.Radial when fill < 1f:
                 RadialFan(tex, src, dst, tint, fill, origin, clockwise);
+                Recorder?.Ui(new UiPrimitive
+                {
+                    Kind = UiPrimitiveKind.RadialFill, Texture = tex, Source = new RL.Rectangle(src.X, src.Y, src.Width, src.Height),
+                    Rect = new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Color = tint, Width = fill, Origin = origin, Clockwise = clockwise,
+                });
                 return;
         }
         // A camera's image is stored bottom row first; a negative height reads it the right way up.
@@ -156,10 +169,11 @@ internal sealed unsafe class UIPainter
             ? new RL.Rectangle(src.X, tex.Height - src.Y - src.Height, src.Width, -src.Height)
             : new RL.Rectangle(src.X, src.Y, src.Width, src.Height);
         RL.Raylib.DrawTexturePro(tex, rlSrc, new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, tint);
+        Recorder?.Ui(new UiPrimitive { Kind = UiPrimitiveKind.Texture, Texture = tex, Source = rlSrc, Rect = new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Color = tint });
     }
 
     /// <summary>The part of the rectangle swept from the origin side through fill × 360 degrees, as a triangle fan.</summary>
-    private static void RadialFan(RL.Texture2D tex, Rect src, Rect dst, RL.Color tint, float fill, int origin, bool clockwise)
+    internal static void RadialFan(RL.Texture2D tex, Rect src, Rect dst, RL.Color tint, float fill, int origin, bool clockwise)
     {
         var c = dst.Center;
         var hw = dst.Width * 0.5f;
@@ -265,7 +279,7 @@ internal sealed unsafe class UIPainter
             BeginText(font, t.outlineColor, outlineWidth);
             UseTexture(font.Font.Texture.Id);
             if (t.shadowOffset != Vector2.Zero && t.shadowColor.A > 0f)
-                RL.Raylib.DrawTextEx(font.Font, (sbyte*)s, pos + t.shadowOffset * scale, px, spacing, GraphicsDevice.ToRl(t.shadowColor));
+                DrawText(font, t, s, pos + t.shadowOffset * scale, px, spacing, GraphicsDevice.ToRl(t.shadowColor));
             if (!font.Sdf && t.outlineWidth > 0f && t.outlineColor.A > 0f)
             {
                 // The bitmap fallback has no distance field: ring the text with offset copies instead.
@@ -274,11 +288,23 @@ internal sealed unsafe class UIPainter
                 for (var i = 0; i < 8; i++)
                 {
                     var a = i * MathF.PI / 4f;
-                    RL.Raylib.DrawTextEx(font.Font, (sbyte*)s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, spacing, oc);
+                    DrawText(font, t, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, spacing, oc);
                 }
             }
-            RL.Raylib.DrawTextEx(font.Font, (sbyte*)s, pos, px, spacing, GraphicsDevice.ToRl(t.color));
+            DrawText(font, t, s, pos, px, spacing, GraphicsDevice.ToRl(t.color));
         }
+    }
+
+    private void DrawText(LoadedFont font, Text t, byte* s, Vector2 pos, float px, float spacing, RL.Color color)
+    {
+        RL.Raylib.DrawTextEx(font.Font, (sbyte*)s, pos, px, spacing, color);
+        if (Recorder is null) return;
+        Recorder.Ui(new UiPrimitive
+        {
+            Kind = UiPrimitiveKind.Text, Font = font.Font, Text = t.utf8, Centre = pos, FontPixels = px, Spacing = spacing, Color = color,
+            Sdf = inText ? sdf : null, OutlineColor = new Vector4(textOutline.R, textOutline.G, textOutline.B, textOutline.A),
+            OutlineWidth = textOutlineWidth,
+        });
     }
 
     private static void Encode(Text t)
