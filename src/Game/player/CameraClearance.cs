@@ -166,15 +166,20 @@ public static class CameraClearance
     /// <summary>
     /// How far a camera of <see cref="Radius"/> gets from <paramref name="from"/> along <paramref name="dir"/> (a unit
     /// vector), up to <paramref name="distance"/>, before it meets scenery: a collider, or the box of a drawn part.
-    /// Never less than <paramref name="least"/>.
+    /// Never less than <paramref name="least"/>. Scenery wholly above <paramref name="lookPastAbove"/> (a beam overhead)
+    /// does not stop it unless the camera would end up inside it; its drawn parts go into <paramref name="lookedPast"/>
+    /// for the caller to fade.
     /// </summary>
-    public static float FreeDistance(PhysicsWorld physics, List<MeshRenderer> scenery, Vector3 from, Vector3 dir, float distance, float least)
+    public static float FreeDistance(PhysicsWorld physics, List<MeshRenderer> scenery, Vector3 from, Vector3 dir, float distance, float least,
+        float lookPastAbove = float.PositiveInfinity, List<MeshRenderer>? lookedPast = null)
     {
         var free = distance;
-        if (physics.SphereCast(from, Radius, dir, distance, out var hit, SceneryOnly))
+        var end = from + dir * distance;
+        s_pastAbove = lookPastAbove;
+        s_end = end;
+        if (physics.SphereCast(from, Radius, dir, distance, out var hit, float.IsPositiveInfinity(lookPastAbove) ? SceneryOnly : SceneryNotOverhead))
             free = MathF.Max(hit.Distance, least);
         // Much of what is drawn has no collider of its own (racks, banners, trim): keep out of that too.
-        var end = from + dir * distance;
         var low = Vector3.Min(from, end) - new Vector3(Radius);
         var high = Vector3.Max(from, end) + new Vector3(Radius);
         for (var i = 0; i < scenery.Count; i++)
@@ -182,14 +187,31 @@ public static class CameraClearance
             var r = scenery[i];
             if (!r.ActiveAndEnabled || !Overlaps(r, low, high)) continue;
             var box = OrientedBox.Of(r);
+            var overhead = r.WorldBounds.Min.Y > lookPastAbove && !box.Contains(end, Radius);
             if (box.Entry(from, dir, free, Radius, out var t))
-                free = MathF.Max(t, least);
+            {
+                if (overhead) lookedPast?.Add(r);
+                else free = MathF.Max(t, least);
+            }
             // Starting right against it (a runner leaning on a wall): stay on this side of its face.
-            else if (box.Contains(from, Radius) && !box.Contains(from) && box.Entry(from, dir, free, 0f, out t))
+            else if (!overhead && box.Contains(from, Radius) && !box.Contains(from) && box.Entry(from, dir, free, 0f, out t))
                 free = MathF.Max(t - Radius, least);
         }
         return free;
     }
+
+    private static float s_pastAbove;
+    private static Vector3 s_end;
+
+    private static readonly Predicate<Collider> SceneryNotOverhead = static c =>
+    {
+        if (!IsScenery(c)) return false;
+        var (min, max) = c.Bounds;
+        if (!(min.Y > s_pastAbove)) return true;
+        // Overhead, but the camera would end up inside it: it still counts.
+        var outside = Vector3.Max(min - s_end, s_end - max);
+        return outside.X <= Radius && outside.Y <= Radius && outside.Z <= Radius;
+    };
 
     /// <summary>A quick test on the renderer's world box before the exact one on its turned box.</summary>
     public static bool Overlaps(MeshRenderer r, Vector3 low, Vector3 high)

@@ -13,6 +13,9 @@ public sealed partial class UserControl
     /// <summary>The least room the camera keeps from the head: just out of the runner's own capsule.</summary>
     private const float CameraMinReach = 0.35f;
 
+    /// <summary>The runner's height: scenery that starts higher is over its head, and the camera looks past it.</summary>
+    private const float AboveHead = 1.8f;
+
     /// <summary>How fast a pulled-in camera eases back out once clear (per second, exponential).</summary>
     private const float CameraEaseOut = 3f;
 
@@ -28,6 +31,9 @@ public sealed partial class UserControl
     /// <summary>This frame's share of those: what lies near the line from the runner to the camera.</summary>
     private readonly List<MeshRenderer> m_NearScenery = new(128);
     private readonly List<CameraClearance.MovingBody> m_NearBodies = new(32);
+
+    /// <summary>This frame's overhead scenery that the camera looked past rather than came in under: it fades.</summary>
+    private readonly List<MeshRenderer> m_LookedPast = new(16);
 
     /// <summary>The level copy <see cref="m_Scenery"/> was gathered for.</summary>
     private SceneObject? m_SceneryOf;
@@ -84,7 +90,10 @@ public sealed partial class UserControl
         var dir = back / distance;
 
         var physics = PhysicsWorld.Of(Runtime);
-        var free = CameraClearance.FreeDistance(physics, m_NearScenery, head, dir, distance, CameraMinReach);
+        // A beam or gantry overhead would pull the camera down onto the runner's head for a moment: it fades instead.
+        m_LookedPast.Clear();
+        var free = CameraClearance.FreeDistance(physics, m_NearScenery, head, dir, distance, CameraMinReach,
+            Transform.Position.Y + AboveHead, m_LookedPast);
 
         if (free <= m_CamReach)
             m_CamReach = free;

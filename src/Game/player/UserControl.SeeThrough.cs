@@ -37,6 +37,7 @@ public sealed partial class UserControl
         LookThrough(physics, eye, Transform.Position + SightBody);
         m_LookedThrough.Clear();
         FadeOverhead(eye);
+        for (var i = 0; i < m_LookedPast.Count; i++) Hide(m_LookedPast[i]);
 
         var step = FadeRate * MathF.Max(Time.FrameTime, 0f);
         for (var i = m_SeeThrough.Count - 1; i >= 0; i--)

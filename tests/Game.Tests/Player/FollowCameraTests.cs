@@ -6,8 +6,8 @@ namespace Dashway.Game.Tests.Player;
 
 /// <summary>
 /// The follow camera with something across the line from the runner's head to its wanted pose (10 up, 9 back): what
-/// the course is made of pulls it in, what moves with a body turns see-through instead (unless it would swallow the
-/// camera); clear again, it eases back out.
+/// the course is made of pulls it in, what moves with a body or stands over the runner's head turns see-through
+/// instead (unless it would swallow the camera); clear again, it eases back out.
 /// </summary>
 public class FollowCameraTests
 {
@@ -16,12 +16,14 @@ public class FollowCameraTests
     // Halfway along the line from the head to the wanted pose, well above the runner.
     private static readonly Vector3 Across = new(0f, 5.75f, -4.5f);
 
-    public enum Thing { Nothing, Wall, DrawnOnly, Obstacle, Bot, BotBeside, AtTheCamera }
+    public enum Thing { Nothing, Wall, DrawnOnly, Beam, Obstacle, Bot, BotBeside, AtTheCamera, RoofAtTheCamera }
 
     [Theory]
     [InlineData(Thing.Nothing, false, false)]
     [InlineData(Thing.Wall, true, false)]        // a wall of the course behind the runner, collider and mesh
-    [InlineData(Thing.DrawnOnly, true, true)]    // a rack top with no collider; pulled in under it, it fades too
+    [InlineData(Thing.DrawnOnly, false, true)]   // a rack top with no collider, over the runner's head: looked past, faded
+    [InlineData(Thing.Beam, false, true)]        // a gantry beam of the course overhead, collider and mesh: the same
+    [InlineData(Thing.RoofAtTheCamera, true, true)] // overhead too, but where the camera wants to be: in under it, faded
     [InlineData(Thing.Obstacle, false, true)]    // a kinematic sweeper arm
     [InlineData(Thing.Bot, false, true)]
     [InlineData(Thing.BotBeside, false, false)]   // running at the runner's side, off the line: stays solid
@@ -92,7 +94,7 @@ public class FollowCameraTests
 
     /// <summary>
     /// Across the camera's line: a wall 4.5 high 2 behind the runner, or a 6 m beam halfway up the line, or a bot-sized
-    /// box there or beside the runner, or a 2 m block on the camera's wanted spot; its renderer.
+    /// box there or beside the runner, or a 2 m block on the camera's wanted spot (moving, or standing); its renderer.
     /// </summary>
     private static MeshRenderer Blocker(PlayerScene scene, Thing thing)
     {
@@ -102,7 +104,7 @@ public class FollowCameraTests
             Thing.Wall => (new Vector3(0f, 2.25f, -2f), new Vector3(6f, 4.5f, 0.4f)),
             Thing.Bot => (Across, new Vector3(1f, 1.8f, 1f)),
             Thing.BotBeside => (new Vector3(1.3f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f)),
-            Thing.AtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
+            Thing.AtTheCamera or Thing.RoofAtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
             _ => (Across, new Vector3(6f, 0.6f, 0.6f)),
         };
         if (thing is Thing.Bot or Thing.BotBeside) o.Tag = "Bot";
