@@ -174,7 +174,8 @@ public sealed class Text : Widget, ITextTarget, IColorTarget
 
 /// <summary>
 /// Places its widget at the screen position of a point in the world (a target's position plus an offset), as seen
-/// by a camera (the main camera unless one is set). Hidden while the point is behind the camera.
+/// by a camera (the main camera unless one is set). Hidden while the point is behind the camera, or so far off the
+/// view that the widget lies wholly off the canvas.
 /// </summary>
 public sealed class WorldAnchor : Behaviour
 {

@@ -55,7 +55,10 @@ public sealed class BadgeLayout : LayoutStep
             if (!anchor.TryProject(runtime, out var pixels)) continue;
             var at = pixels / scale;
             var size = widget.size;
-            wanted[n] = new Rect(at.X - widget.pivot.X * size.X, at.Y - widget.pivot.Y * size.Y, size.X, size.Y);
+            var want = new Rect(at.X - widget.pivot.X * size.X, at.Y - widget.pivot.Y * size.Y, size.X, size.Y);
+            // A runner off the edge of the view keeps its label off screen too, not parked in a corner.
+            if (!(want.XMax > 0f && want.YMax > 0f && want.X < canvas.Size.X && want.Y < canvas.Size.Y)) continue;
+            wanted[n] = want;
             projected[n] = at;
             anchors[n] = anchor;
             widgets[n] = widget;

@@ -305,6 +305,22 @@ public sealed class WidgetInputTests : IDisposable
         runner.Transform.Position = new Vector3(0, 0, -10);
         world.Step();
         Assert.False(badge.IsShown);
+        // In front, but off to the side: the label would lie wholly off the canvas.
+        runner.Transform.Position = new Vector3(40, 0, 10);
+        world.Step();
+        Assert.False(badge.IsShown);
+        // Walked off to the right: shown while a part of it is on the canvas, hidden once none is.
+        runner.Transform.Position = new Vector3(0, 0, 10);
+        world.Step();
+        var last = default(Rect);
+        for (var x = 0f; x < 40f && badge.IsShown; x += 0.25f)
+        {
+            last = badge.CanvasRect;
+            runner.Transform.Position = new Vector3(x, 0, 10);
+            world.Step();
+        }
+        Assert.False(badge.IsShown);
+        Assert.InRange(last.X, 490f, 540f);
     }
 
     [Fact]

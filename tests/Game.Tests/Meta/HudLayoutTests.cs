@@ -146,6 +146,30 @@ public class HudLayoutTests
         Assert.True(seen >= 3, $"only {seen} badges were ever shown together");
     }
 
+    /// <summary>A bot knocked far off to the side of the view: its badge goes with it, not into a corner of the screen.</summary>
+    [Fact]
+    public void ABadgeWhoseRunnerIsOffTheViewIsNotParkedOnScreen()
+    {
+        using var world = Load(540, 960);
+        LevelManager.levelManager!.InstanciatePrefabs(0);
+        world.Step(300);
+        var badges = world.Runtime.FindObject("HUD/Badges")!.Transform;
+        var screen = new Rect(0f, 0f, 540f, 960f);
+        foreach (var bot in BotsController.bot!.bots)
+        {
+            // In front of the camera but far off to the side, as a bot across a turn of the course.
+            bot.GetComponent<Rigidbody>()!.IsKinematic = true;
+            bot.Transform.Position += new Vector3(40f, 0f, 15f);
+        }
+        world.Step(2);
+        for (var k = 0; k < badges.ChildCount; k++)
+        {
+            var w = badges.GetChild(k).SceneObject.GetComponent<Widget>()!;
+            if (w.SceneObject.Name is "Player" or "You" || !w.ActiveAndEnabled || !w.IsShown) continue;
+            Assert.False(Overlap(w.CanvasRect, screen), $"{w.SceneObject.Name} is on screen at {w.CanvasRect}");
+        }
+    }
+
     private static TestWorld Load(int width, int height)
     {
         PlayerScene.ResetStatics();
