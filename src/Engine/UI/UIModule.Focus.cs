@@ -56,6 +56,8 @@ public sealed partial class UIModule
     private void Navigate(Runtime rt, InputState input)
     {
         CollectCandidates();
+        // A menu that comes up while an arrow is still held from steering waits for a new press.
+        if (shownBefore.Count == 0 && candidates.Count > 0) heldMove = FocusMove.None;
         KeepFocusValid();
         if (PointerUsed(input)) keysInUse = false;
 

@@ -269,6 +269,26 @@ public class FocusNavigationTests
         Assert.Equal((100f, 0), (slider.Value, seen.Count));
     }
 
+    [Fact]
+    public void AnArrowStillHeldWhenTheControlsComeUpDoesNotMoveTheFocus()
+    {
+        using var s = new Screen();
+        s.FocusOn("A");
+        s.Root.SetActive(false);
+        s.World.Step();
+        // Held down from steering, past the repeat pause, while nothing could be focused.
+        s.Input.KeyDown(Key.Down);
+        s.World.Step(LatestFrame(UIModule.RepeatDelay) + 2);
+        s.Root.SetActive(true);
+        s.World.Step(LatestFrame(UIModule.RepeatDelay + 4 * UIModule.RepeatInterval));
+        Assert.Equal("A", s.FocusedName);
+        // Let go and pressed again, it moves as ever.
+        s.Input.KeyUp(Key.Down);
+        s.World.Step();
+        s.Tap(Key.Down);
+        Assert.Equal("Slider", s.FocusedName);
+    }
+
     /// <summary>The frame (from the one a key went down in, counted as 1) by which <paramref name="seconds"/> have passed.</summary>
     private static int LatestFrame(float seconds) => (int)MathF.Ceiling(seconds * 60f - 1e-3f) + 1;
 
