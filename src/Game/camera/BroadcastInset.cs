@@ -48,6 +48,9 @@ public sealed class BroadcastInset : Behaviour
 
     private static bool Racing => GameController.data is not { isPlaying: false };
 
+    /// <summary>A full-screen view (the finish view) has taken the screen from the follow camera.</summary>
+    public static bool ScreenTakenOver(Runtime runtime) => Camera.FindMain(runtime) is { } main && main.IsCoveredOnScreen;
+
     private void Apply()
     {
         var film = on && Racing;
@@ -60,6 +63,8 @@ public sealed class BroadcastInset : Behaviour
         Apply();
         var show = on && racing && (picture is null || picture.HasPicture);
         if (inset is { IsDestroyed: false } i && i.ActiveSelf != show) i.SetActive(show);
-        if (toggleButton is { IsDestroyed: false } b && b.ActiveSelf != racing) b.SetActive(racing);
+        // Over a full-screen view the button would switch a picture that is not showing.
+        var button = racing && !ScreenTakenOver(Runtime);
+        if (toggleButton is { IsDestroyed: false } b && b.ActiveSelf != button) b.SetActive(button);
     }
 }

@@ -150,7 +150,8 @@ public sealed class PanelStack : Behaviour
     private void ShowPauseButton()
     {
         if (pauseButton is null) return;
-        var show = open.Count == 0 && RaceRunning() && GameController.data is { gameState: GameController.State.InGame };
+        var show = open.Count == 0 && RaceRunning() && GameController.data is { gameState: GameController.State.InGame }
+                   && !BroadcastInset.ScreenTakenOver(Runtime);
         if (pauseButton.ActiveSelf != show) pauseButton.SetActive(show);
     }
 }

@@ -99,6 +99,9 @@ public class BroadcastLevelTests
         Assert.True(finishCamera.Enabled);
         Assert.False(broadcast.Enabled);
         Assert.Same(finishCamera, director.cameraController!.selectedCamera);
+        // The race's buttons step aside while the finish view has the screen.
+        Assert.False(race.World.Runtime.FindObject("HUD/PauseButton")!.ActiveSelf, "the pause button shows over the finish view");
+        Assert.False(race.World.Runtime.FindObject("HUD/Broadcast/Toggle")!.ActiveSelf, "the TV button shows over the finish view");
         // The blend from the follow framing has run its time; its copy is gone.
         var cameras = new List<Camera>();
         race.World.Runtime.FindComponents(cameras);
