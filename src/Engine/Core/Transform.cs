@@ -21,11 +21,52 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Bumped on every change of this transform's world pose.</summary>
-    public int Version { get; private set; }
+    // A move bumps only the moved transform's own count; the version of a transform is the sum of the counts along
+    // its line of ancestors, so it still changes whenever any of them moves, and a move costs nothing per descendant.
+    private long ownVersion;
+
+    /// <summary>Changes on every change of this transform's world pose (its own move or an ancestor's).</summary>
+    public long Version
+    {
+        get
+        {
+            var v = ownVersion;
+            for (var p = parent; p is not null; p = p.parent) v += p.ownVersion;
+            return v;
+        }
+    }
+
+    private ITransformListener? listener;
+
+    // Listeners among the descendants: a move walks down to tell them, and only where there are any.
+    private int listenersBelow;
 
     /// <summary>Told of every change of this transform's world pose; physics keeps its bodies in step this way.</summary>
-    internal ITransformListener? Listener;
+    internal ITransformListener? Listener
+    {
+        get => listener;
+        set
+        {
+            var change = (value is null ? 0 : 1) - (listener is null ? 0 : 1);
+            listener = value;
+            if (change != 0) CountListenersAbove(change);
+        }
+    }
+
+    private int ListenersHere => listenersBelow + (listener is null ? 0 : 1);
+
+    // Cut from its parent when destroyed: what changes below it no longer counts above it.
+    private bool detached;
+
+    private void CountListenersAbove(int change)
+    {
+        if (detached) return;
+        for (var p = parent; p is not null; p = p.parent)
+        {
+            p.listenersBelow += change;
+            if (p.detached) break;
+        }
+    }
 
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
@@ -182,9 +223,14 @@ public sealed class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
+        // Past every version seen under the old parent, whatever the new line of ancestors adds up to.
+        ownVersion = Version + 1;
+        var carried = ListenersHere;
+        if (carried != 0) CountListenersAbove(-carried);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        if (carried != 0) CountListenersAbove(carried);
         if (keepWorldPose)
         {
             localPosition = parent is null ? position : parent.InverseTransformPoint(position);
@@ -227,13 +273,33 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChild(Transform child) => children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        if (!children.Remove(child)) return;
+        var carried = child.ListenersHere;
+        if (carried != 0)
+        {
+            listenersBelow -= carried;
+            if (!detached) CountListenersAbove(-carried);
+        }
+        child.detached = true;
+    }
 
     private void Touch()
     {
-        Version++;
-        Listener?.OnTransformChanged();
-        for (var i = 0; i < children.Count; i++) children[i].Touch();
+        ownVersion++;
+        listener?.OnTransformChanged();
+        if (listenersBelow > 0) TellListenersBelow();
+    }
+
+    private void TellListenersBelow()
+    {
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            c.listener?.OnTransformChanged();
+            if (c.listenersBelow > 0) c.TellListenersBelow();
+        }
     }
 
     // ---- batched pose writes ----
@@ -255,9 +321,13 @@ public sealed class Transform
     {
         if (batch == mark) return;
         batch = mark;
-        Version++;
-        Listener?.OnTransformChanged();
-        for (var i = 0; i < children.Count; i++) children[i].TouchInBatch(mark);
+        ownVersion++;
+        listener?.OnTransformChanged();
+        for (var i = 0; i < children.Count && listenersBelow > 0; i++)
+        {
+            var c = children[i];
+            if (c.listener is not null || c.listenersBelow > 0) c.TouchInBatch(mark);
+        }
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(

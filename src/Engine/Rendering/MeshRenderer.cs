@@ -19,7 +19,7 @@ public sealed class MeshRenderer : Behaviour
     public float opacity = 1f;
 
     private bool ownsMaterial;
-    private int poseVersion = -1;
+    private long poseVersion = -1;
     private Transform? poseOf;
     private Matrix4x4 world = Matrix4x4.Identity;
     private Bounds worldBounds;

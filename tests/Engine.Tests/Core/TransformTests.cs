@@ -62,6 +62,66 @@ public class TransformTests
         Assert.Contains(child, w.Runtime.Roots);
     }
 
+    private sealed class Heard : ITransformListener
+    {
+        public int Count;
+        public void OnTransformChanged() => Count++;
+    }
+
+    /// <summary>
+    /// A move is heard by every listener at or below the moved transform, once, and by no other; a version seen
+    /// before never comes back, through moves, reparenting and a destroyed branch.
+    /// </summary>
+    [Fact]
+    public void MovesReachTheListenersBelowAndVersionsNeverRepeat()
+    {
+        using var w = new TestWorld();
+        var a = w.Create("A");
+        var b = w.Create("B");
+        var mid = w.Create("Mid", a);
+        var leaf = w.Create("Leaf", mid);
+        var side = w.Create("Side", a);
+        var (onLeaf, onSide, onB) = (new Heard(), new Heard(), new Heard());
+        leaf.Transform.Listener = onLeaf;
+        side.Transform.Listener = onSide;
+        b.Transform.Listener = onB;
+        var seen = new HashSet<long>();
+        void Saw(Transform t) => Assert.True(seen.Add(t.Version), $"{t.SceneObject.Name} repeated version {t.Version}");
+        Saw(leaf.Transform);
+
+        a.Transform.Position += Vector3.UnitX;
+        Assert.Equal((1, 1, 0), (onLeaf.Count, onSide.Count, onB.Count));
+        Saw(leaf.Transform);
+        mid.Transform.LocalRotation = Rotations.Euler(0, 30, 0);
+        Assert.Equal((2, 1, 0), (onLeaf.Count, onSide.Count, onB.Count));
+        Saw(leaf.Transform);
+
+        // Moved under B: B's moves reach it now, A's no longer do.
+        mid.Transform.SetParent(b.Transform);
+        Saw(leaf.Transform);
+        var heard = onLeaf.Count;
+        var version = leaf.Transform.Version;
+        a.Transform.Position += Vector3.UnitX;
+        Assert.Equal((heard, version), (onLeaf.Count, leaf.Transform.Version));
+        b.Transform.Position += Vector3.UnitX;
+        Assert.Equal((heard + 1, onB.Count), (onLeaf.Count, onB.Count));
+        Saw(leaf.Transform);
+
+        // The branch under B goes; B's moves reach no one below it any more, and nothing above miscounts.
+        w.Runtime.Destroy(mid);
+        w.Step();
+        leaf.Transform.Listener = null;
+        heard = onLeaf.Count;
+        b.Transform.Position += Vector3.UnitX;
+        Assert.Equal(heard, onLeaf.Count);
+        side.Transform.Listener = null;
+        a.Transform.Position += Vector3.UnitX;
+        var sideHeard = onSide.Count;
+        side.Transform.Listener = onSide;
+        a.Transform.Position += Vector3.UnitX;
+        Assert.Equal(sideHeard + 1, onSide.Count);
+    }
+
     [Fact]
     public void RotateAroundALineThroughAPoint()
     {
