@@ -116,8 +116,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>Whether casts with <see cref="QueryTriggers.Default"/> see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public int BodyCount => world.RigidBodies.Count;
-    public int ActiveBodyCount => world.RigidBodies.ActiveCount;
+    public int BodyCount => OwnBodies(world.RigidBodies.Count);
+    public int ActiveBodyCount => OwnBodies(world.RigidBodies.ActiveCount);
 
     /// <summary>Pairs of objects touching, and pairs overlapping a trigger, as the last callbacks reported.</summary>
     public int CollisionPairCount => contacts.PairCount;
@@ -138,9 +138,11 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         if (!alive) return;
         Sync();
+        PrepareNewBodies();
         DriveKinematics(dt);
         ApplyForces();
         world.Step(dt, multiThread: false);
+        ReleaseHolder();
         RestoreKinematics();
         WriteBack();
         ScanTriggers();
