@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
 {
     // A moving body touches a handful of others at once (8 at most seen with 200 runners); a set of 16 grows to 17.
     private const int ContactsPerMovingBody = 16;
+    private const int PairsPerMovingBody = 4, OverlapsPerMovingBody = 2;
 
     // Bodies made since the last step, still to be given room.
     private readonly List<RigidBody> unprepared = new();
@@ -45,6 +46,15 @@ public sealed partial class PhysicsWorld
         GrowIslands(moving);
         FileContacts(moving);
         unprepared.Clear();
+        // Our own books: a few touching pairs and trigger overlaps per moving body, and a trigger's box may hold
+        // every body's shape. Each body is listed at most once for forces, rebuilds and moves by code.
+        contacts.Reserve(moving * PairsPerMovingBody);
+        overlaps.Reserve(moving * OverlapsPerMovingBody);
+        var bodies = world.RigidBodies.Count;
+        candidates.EnsureCapacity(bodies);
+        dirty.EnsureCapacity(bodies);
+        forces.EnsureCapacity(moving);
+        rebuild.EnsureCapacity(moving);
     }
 
     /// <summary>
