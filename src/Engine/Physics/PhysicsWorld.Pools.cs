@@ -20,20 +20,25 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> unprepared = new();
     private readonly List<RigidBody> helpers = new();
     private readonly List<Constraint> links = new();
-    // Holds the point-less contacts of static bodies through the step that files them; Jitter drops those
-    // contacts itself at the following step (they never have a point), and the holder goes after that.
+    // Holds the point-less contacts of static bodies through the step that files them. They are taken off right
+    // after it: left to Jitter, which drops a contact without points as broken one step later, they would keep a new
+    // static body awake a step longer than it would be.
     private RigidBody? holder;
-    private int holderSteps;
+    private readonly List<Arbiter> held = new();
+    private readonly List<RigidBody> heldStatics = new();
 
-    private void Unprepared(RigidBody body) => unprepared.Add(body);
+    /// <summary>On unless a test compares with a world that grows Jitter's collections as it goes.</summary>
+    internal bool MakesRoom { get; set; } = true;
 
-    /// <summary>Bodies in the world that are not the preparation's own.</summary>
-    private int OwnBodies(int count) => holder is null ? count : count - 1;
+    private void Unprepared(RigidBody body)
+    {
+        if (MakesRoom) unprepared.Add(body);
+    }
 
     /// <summary>
     /// Grows, for each body made since the last step, what Jitter would otherwise grow during the race: the body's
     /// island (its set of bodies) and list of touching bodies to hold every moving body, and its set of contacts.
-    /// Runs right before the step; the contacts it files are dropped by Jitter within the next step.
+    /// Runs right before the step that files the contacts; none of them outlives the next step.
     /// </summary>
     private void PrepareNewBodies()
     {
@@ -41,7 +46,7 @@ public sealed partial class PhysicsWorld
         var moving = 0;
         foreach (var b in world.RigidBodies)
         {
-            if (b.MotionType != MotionType.Static && b != holder) moving++;
+            if (b.MotionType != MotionType.Static) moving++;
         }
         GrowIslands(moving);
         FileContacts(moving);
@@ -94,7 +99,8 @@ public sealed partial class PhysicsWorld
     /// A body's set of contacts only grows while Jitter files a new contact during a step, so each new body is given
     /// contacts with no points: a moving body against the world's fixed body, enough for what it touches at once; a
     /// static body against the holder, one per moving body that could stand on it. They never reach the game: they
-    /// name no collider, and with no points they push nothing and are dropped as broken at the next step.
+    /// name no collider, and with no points they push nothing. Jitter drops a moving body's as broken at the next
+    /// step; a static body's go with the holder right after this one.
     /// </summary>
     private void FileContacts(int moving)
     {
@@ -110,14 +116,10 @@ public sealed partial class PhysicsWorld
         var total = statics * moving + movers * ContactsPerMovingBody;
         if (total == 0) return;
         var (id, _) = Jitter2.World.RequestId(2 * total);
-        if (statics > 0 && moving > 0)
+        if (statics > 0 && moving > 0 && holder is null)
         {
-            if (holder is null)
-            {
-                holder = world.CreateRigidBody();
-                holder.AffectedByGravity = false;
-            }
-            holderSteps = 0;
+            holder = world.CreateRigidBody();
+            holder.AffectedByGravity = false;
         }
         for (var i = 0; i < unprepared.Count; i++)
         {
@@ -127,7 +129,12 @@ public sealed partial class PhysicsWorld
             if (b.MotionType == MotionType.Static)
             {
                 if (holder is null) continue;
-                for (var k = 0; k < moving; k++, id += 2) world.GetOrCreateArbiter(id, id + 1, b, holder, out _);
+                for (var k = 0; k < moving; k++, id += 2)
+                {
+                    world.GetOrCreateArbiter(id, id + 1, b, holder, out var arbiter);
+                    held.Add(arbiter);
+                }
+                heldStatics.Add(b);
             }
             else if (b.IsActive)
             {
@@ -136,10 +143,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>After a step: the holder goes once Jitter has dropped the contacts it held.</summary>
+    /// <summary>What Jitter itself holds: bodies, contacts (awake ones apart), constraints, islands, and contacts on its fixed body.</summary>
+    internal (int Bodies, int Contacts, int ActiveContacts, int Constraints, int Islands, int FixedBodyContacts) JitterCounts()
+    {
+        var raw = world.RawData;
+        return (world.RigidBodies.Count, raw.Contacts.Length, raw.ActiveContacts.Length, raw.Constraints.Length + raw.SmallConstraints.Length,
+            world.Islands.Count, world.NullBody.Contacts.Count);
+    }
+
+    /// <summary>
+    /// After the step that filed them: the static bodies' contacts and their holder go. Taking a contact off tells a
+    /// static body to stay awake, which Jitter never asks of one that has just come in, so each is sent back to sleep.
+    /// </summary>
     private void ReleaseHolder()
     {
-        if (holder is null || ++holderSteps < 2) return;
+        if (holder is null) return;
+        for (var i = 0; i < held.Count; i++) world.Remove(held[i]);
+        held.Clear();
+        for (var i = 0; i < heldStatics.Count; i++)
+        {
+            var b = heldStatics[i];
+            if (b.IsValid && b.MotionType == MotionType.Static) b.SetActivationState(false);
+        }
+        heldStatics.Clear();
         if (holder.IsValid) world.Remove(holder);
         holder = null;
     }

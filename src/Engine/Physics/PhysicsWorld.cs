@@ -116,8 +116,8 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>Whether casts with <see cref="QueryTriggers.Default"/> see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    public int BodyCount => OwnBodies(world.RigidBodies.Count);
-    public int ActiveBodyCount => OwnBodies(world.RigidBodies.ActiveCount);
+    public int BodyCount => world.RigidBodies.Count;
+    public int ActiveBodyCount => world.RigidBodies.ActiveCount;
 
     /// <summary>Pairs of objects touching, and pairs overlapping a trigger, as the last callbacks reported.</summary>
     public int CollisionPairCount => contacts.PairCount;
