@@ -42,7 +42,7 @@ public sealed class BotsBench : IBenchmark
     }
 
     /// <summary>Races <paramref name="bots"/> bots for a fixed span; returns how much faster than real time it ran.</summary>
-    private static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame)
+    internal static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame)
     {
         using var quiet = Log.Capture(BenchLog.Game);
         long steadyBytes = 0, steadyFrames = 0;
