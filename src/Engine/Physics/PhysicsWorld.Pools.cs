@@ -35,10 +35,26 @@ public sealed partial class PhysicsWorld
         if (MakesRoom) unprepared.Add(body);
     }
 
+    // Every awake moving body's island and every static body's contact set has room for this many moving bodies.
+    private int roomFor;
+    private readonly List<RigidBody> growing = new();
+    private readonly List<RigidBody> fileStatics = new();
+    private readonly List<RigidBody> fileMovers = new();
+
+    /// <summary>Room is made for a power of two of moving bodies, so a few more arriving later do not redo it all.</summary>
+    private static int RoomFor(int moving)
+    {
+        var n = 16;
+        while (n < moving) n *= 2;
+        return n;
+    }
+
     /// <summary>
     /// Grows, for each body made since the last step, what Jitter would otherwise grow during the race: the body's
     /// island (its set of bodies) and list of touching bodies to hold every moving body, and its set of contacts.
-    /// Runs right before the step that files the contacts; none of them outlives the next step.
+    /// When the moving bodies outgrow the room made so far, every awake moving body and every static body is given
+    /// the larger room (a sleeping one is left as it is: linking to it would wake it). Runs right before the step
+    /// that files the contacts; none of them outlives the next step.
     /// </summary>
     private void PrepareNewBodies()
     {
@@ -48,8 +64,25 @@ public sealed partial class PhysicsWorld
         {
             if (b.MotionType != MotionType.Static) moving++;
         }
-        GrowIslands(moving);
-        FileContacts(moving);
+        if (moving > roomFor)
+        {
+            roomFor = RoomFor(moving);
+            foreach (var b in world.RigidBodies) Sort(b);
+        }
+        else
+        {
+            for (var i = 0; i < unprepared.Count; i++) Sort(unprepared[i]);
+        }
+        for (var i = 0; i < unprepared.Count; i++)
+        {
+            var b = unprepared[i];
+            if (b.IsValid && b.MotionType != MotionType.Static && b.IsActive) fileMovers.Add(b);
+        }
+        GrowIslands();
+        FileContacts();
+        growing.Clear();
+        fileStatics.Clear();
+        fileMovers.Clear();
         unprepared.Clear();
         // Our own books: a few touching pairs and trigger overlaps per moving body, and a trigger's box may hold
         // every body's shape. Each body is listed at most once for forces, rebuilds and moves by code.
@@ -62,30 +95,30 @@ public sealed partial class PhysicsWorld
         rebuild.EnsureCapacity(moving);
     }
 
-    /// <summary>
-    /// An island only holds what its bodies are linked into, so each new moving body's island is grown by linking
-    /// helper bodies to it and unlinking them again. Helpers are linked first-made first and unlinked and removed
-    /// last-made first, so every island, the pool of spare islands and the order of the bodies come back as they were.
-    /// </summary>
-    private void GrowIslands(int moving)
+    private void Sort(RigidBody b)
     {
-        var need = 0;
-        for (var i = 0; i < unprepared.Count; i++)
-        {
-            var b = unprepared[i];
-            if (b.IsValid && b.MotionType != MotionType.Static) need++;
-        }
-        if (need == 0 || moving < 2) return;
-        for (var i = 0; i < moving - 1; i++)
+        if (!b.IsValid || b == world.NullBody) return;
+        if (b.MotionType == MotionType.Static) fileStatics.Add(b);
+        else if (b.IsActive) growing.Add(b);
+    }
+
+    /// <summary>
+    /// An island only holds what its bodies are linked into, so a moving body's island is grown by linking helper
+    /// bodies to it and unlinking them again. Helpers are linked first-made first and unlinked and removed last-made
+    /// first, so every island, the pool of spare islands and the order of the bodies come back as they were.
+    /// </summary>
+    private void GrowIslands()
+    {
+        if (growing.Count == 0) return;
+        for (var i = 0; i < roomFor - 1; i++)
         {
             var h = world.CreateRigidBody();
             h.AffectedByGravity = false;
             helpers.Add(h);
         }
-        for (var k = 0; k < unprepared.Count; k++)
+        for (var k = 0; k < growing.Count; k++)
         {
-            var b = unprepared[k];
-            if (!b.IsValid || b.MotionType == MotionType.Static) continue;
+            var b = growing[k];
             // The helper comes first so that its island, not the body's, goes back to the pool when they merge.
             for (var i = 0; i < helpers.Count; i++) links.Add(world.CreateConstraint<BallSocket>(helpers[i], b));
             for (var i = links.Count - 1; i >= 0; i--) world.Remove(links[i]);
@@ -96,50 +129,37 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A body's set of contacts only grows while Jitter files a new contact during a step, so each new body is given
-    /// contacts with no points: a moving body against the world's fixed body, enough for what it touches at once; a
-    /// static body against the holder, one per moving body that could stand on it. They never reach the game: they
-    /// name no collider, and with no points they push nothing. Jitter drops a moving body's as broken at the next
-    /// step; a static body's go with the holder right after this one.
+    /// A body's set of contacts only grows while Jitter files a new contact during a step, so bodies are given
+    /// contacts with no points: a new moving body against the world's fixed body, enough for what it touches at once;
+    /// a static body against the holder, one per moving body there is room for. They never reach the game: they name
+    /// no collider, and with no points they push nothing. Jitter drops a moving body's as broken at the next step; a
+    /// static body's go with the holder right after this one.
     /// </summary>
-    private void FileContacts(int moving)
+    private void FileContacts()
     {
-        var statics = 0;
-        var movers = 0;
-        for (var i = 0; i < unprepared.Count; i++)
-        {
-            var b = unprepared[i];
-            if (!b.IsValid) continue;
-            if (b.MotionType == MotionType.Static) statics++;
-            else if (b.IsActive) movers++;
-        }
-        var total = statics * moving + movers * ContactsPerMovingBody;
+        var total = fileStatics.Count * roomFor + fileMovers.Count * ContactsPerMovingBody;
         if (total == 0) return;
         var (id, _) = Jitter2.World.RequestId(2 * total);
-        if (statics > 0 && moving > 0 && holder is null)
+        if (fileStatics.Count > 0 && holder is null)
         {
             holder = world.CreateRigidBody();
             holder.AffectedByGravity = false;
         }
-        for (var i = 0; i < unprepared.Count; i++)
+        // Jitter solves a contact in the island of its first moving body, which must be awake in this step.
+        for (var i = 0; i < fileStatics.Count; i++)
         {
-            var b = unprepared[i];
-            if (!b.IsValid) continue;
-            // Jitter solves a contact in the island of its first moving body, which must be awake in this step.
-            if (b.MotionType == MotionType.Static)
+            var b = fileStatics[i];
+            for (var k = 0; k < roomFor; k++, id += 2)
             {
-                if (holder is null) continue;
-                for (var k = 0; k < moving; k++, id += 2)
-                {
-                    world.GetOrCreateArbiter(id, id + 1, b, holder, out var arbiter);
-                    held.Add(arbiter);
-                }
-                heldStatics.Add(b);
+                world.GetOrCreateArbiter(id, id + 1, b, holder!, out var arbiter);
+                held.Add(arbiter);
             }
-            else if (b.IsActive)
-            {
-                for (var k = 0; k < ContactsPerMovingBody; k++, id += 2) world.GetOrCreateArbiter(id, id + 1, b, world.NullBody, out _);
-            }
+            heldStatics.Add(b);
+        }
+        for (var i = 0; i < fileMovers.Count; i++)
+        {
+            var b = fileMovers[i];
+            for (var k = 0; k < ContactsPerMovingBody; k++, id += 2) world.GetOrCreateArbiter(id, id + 1, b, world.NullBody, out _);
         }
     }
 
