@@ -48,7 +48,7 @@ public sealed class BotsBench : IBenchmark
     }
 
     /// <summary>Races <paramref name="bots"/> bots for a fixed span; returns how much faster than real time it ran.</summary>
-    private static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame,
+    internal static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame,
         bool exactRounds = true)
     {
         using var quiet = Log.Capture(BenchLog.Game);

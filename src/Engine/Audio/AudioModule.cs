@@ -95,6 +95,14 @@ public sealed class AudioModule : IEngineModule
         Played?.Invoke(source);
     }
 
+    // Every enabled source has a place among the voices before it plays, so the first time many sound at once
+    // (a crowd of bots hitting things) costs nothing.
+    private int enrolled;
+
+    internal void Enrol() => voices.EnsureCapacity(++enrolled);
+
+    internal void Leave() => enrolled = Math.Max(0, enrolled - 1);
+
     internal void Halt(AudioSource source)
     {
         source.playing = false;

@@ -73,10 +73,16 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnEnabled()
     {
+        var module = AudioModule.Of(Runtime);
+        module.Enrol();
         if (!playOnAwake) return;
         awakePending = true;
-        AudioModule.Of(Runtime).Wake(this);
+        module.Wake(this);
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected internal override void OnDisabled()
+    {
+        Stop();
+        SceneObject?.Runtime?.GetModule<AudioModule>()?.Leave();
+    }
 }

@@ -77,6 +77,9 @@ public static class Log
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
+    /// <summary>Builds now the text that lines logged with <paramref name="context"/> name it by, so the first costs nothing.</summary>
+    public static void Prepare(object context) => DescribeContext(context);
+
     public static void Write(LogLevel level, string message, object? context)
     {
         Sink.Write(new LogEntry(level, message, DescribeContext(context)));

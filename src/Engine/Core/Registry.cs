@@ -50,7 +50,7 @@ internal sealed class Registry
         if (!byType.TryGetValue(type, out var list))
         {
             byType[type] = list = new List<Component>();
-            assignableCache.Clear();
+            ForgetTypesTaking(type);
         }
         list.Add(c);
     }
@@ -58,6 +58,18 @@ internal sealed class Registry
     public void RemoveComponent(Component c)
     {
         if (byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+    }
+
+    private readonly List<Type> staleTypes = new();
+
+    // A new kind of component only changes the lookups it can answer: the others keep theirs, so an object of a new
+    // kind made in the middle of a race does not make every later lookup build its list again.
+    private void ForgetTypesTaking(Type added)
+    {
+        staleTypes.Clear();
+        foreach (var wanted in assignableCache.Keys) if (wanted.IsAssignableFrom(added)) staleTypes.Add(wanted);
+        for (var i = 0; i < staleTypes.Count; i++) assignableCache.Remove(staleTypes[i]);
+        staleTypes.Clear();
     }
 
     private Type[] TypesAssignableTo(Type wanted)

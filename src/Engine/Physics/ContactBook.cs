@@ -51,6 +51,7 @@ internal sealed class ContactBook
     private List<PairRecord> touched = new();
     private List<PairRecord> delivering = new();
     private readonly List<long> scratchKeys = new();
+    private int made;
     // A Comparison delegate kept here: sorting through an IComparer makes a new delegate on every call.
     private static readonly Comparison<PairRecord> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
@@ -58,11 +59,23 @@ internal sealed class ContactBook
     {
         this.triggers = triggers;
         this.graceSteps = graceSteps;
-        // Records are made ahead, so contacts coming and going during a race allocate nothing.
-        for (var i = 0; i < prepared; i++) pool.Push(new PairRecord());
-        links.EnsureCapacity(prepared * 2);
-        pairs.EnsureCapacity(prepared);
-        touched.Capacity = delivering.Capacity = scratchKeys.Capacity = prepared;
+        Reserve(prepared);
+    }
+
+    /// <summary>
+    /// Makes records and table room for <paramref name="count"/> pairs at once, so contacts coming and going during a
+    /// race allocate nothing. Never shrinks.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (count <= made) return;
+        for (var i = made; i < count; i++) pool.Push(new PairRecord());
+        made = count;
+        links.EnsureCapacity(count * 2);
+        pairs.EnsureCapacity(count);
+        touched.EnsureCapacity(count);
+        delivering.EnsureCapacity(count);
+        scratchKeys.EnsureCapacity(count * 2);
     }
 
     public int PairCount => pairs.Count;

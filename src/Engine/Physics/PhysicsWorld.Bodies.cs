@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
             body.Orientation = JMath.Q(t.Rotation);
         }
         Subscribe(body);
+        Unprepared(body);
         rb.body = body;
         rb.com = Vector3.Zero;
         ApplySettings(rb);

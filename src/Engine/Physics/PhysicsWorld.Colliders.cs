@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         body.Restitution = c.Bounciness;
         Subscribe(body);
+        Unprepared(body);
         c.staticBody = body;
         c.shape = c.primitive;
     }

@@ -150,9 +150,11 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         if (!alive) return;
         Sync();
+        PrepareNewBodies();
         DriveKinematics(dt);
         ApplyForces();
         world.Step(dt, multiThread: false);
+        ReleaseHolder();
         RestoreKinematics();
         WriteBack();
         ScanTriggers();

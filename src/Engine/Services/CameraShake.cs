@@ -20,13 +20,17 @@ public sealed class CameraShake(Runtime runtime) : IVibration
     public void Vibrate(int milliseconds)
     {
         if (milliseconds <= 0) return;
-        if (shaker is null || shaker.IsDestroyed)
-        {
-            var o = new SceneObject("Camera Shake") { PersistAcrossLoads = true };
-            shaker = (CameraShaker)o.AddComponent(new CameraShaker { amplitude = Amplitude });
-            runtime.Spawn(o);
-        }
-        shaker.Add(milliseconds / 1000f);
+        Prepare();
+        shaker!.Add(milliseconds / 1000f);
+    }
+
+    /// <summary>Puts the shaker in the world ahead of the first shake; it rests until asked to shake.</summary>
+    public void Prepare()
+    {
+        if (shaker is { IsDestroyed: false }) return;
+        var o = new SceneObject("Camera Shake") { PersistAcrossLoads = true };
+        shaker = (CameraShaker)o.AddComponent(new CameraShaker { amplitude = Amplitude });
+        runtime.Spawn(o);
     }
 }
 
@@ -56,6 +60,12 @@ public sealed class CameraShaker : Behaviour
         }
     }
 
+    // The routine that takes the shake off runs from the start and rests between shakes, so a shake starts nothing.
+    protected internal override void OnEnabled()
+    {
+        if (!restoring) StartRoutine(TakeOff());
+    }
+
     protected internal override void OnAfterFrame()
     {
         if (Remaining <= 0f) return;
@@ -83,7 +93,6 @@ public sealed class CameraShaker : Behaviour
                 // Only undo our own offset: if something placed the camera after us, its pose stands.
                 if (shaken is { } t && !t.SceneObject.IsDestroyed && t.Position == shakenAt) t.Position -= offset;
                 shaken = null;
-                if (Remaining <= 0f) yield break;
             }
         }
         finally

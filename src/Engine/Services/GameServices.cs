@@ -21,4 +21,7 @@ public interface ILoadingScreen
 public interface IVibration
 {
     void Vibrate(int milliseconds);
+
+    /// <summary>Makes ready what a vibration needs, so the first one costs nothing in the frame it comes in.</summary>
+    void Prepare() { }
 }

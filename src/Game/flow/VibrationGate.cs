@@ -9,4 +9,7 @@ public sealed class VibrationGate(IVibration device) : IVibration
     {
         if (GameController.data is { vibCtrl: true, IsDestroyed: false }) device.Vibrate(milliseconds);
     }
+
+    // Whatever the switch says now: it can be turned on in the middle of a race.
+    public void Prepare() => device.Prepare();
 }

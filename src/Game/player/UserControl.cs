@@ -77,7 +77,12 @@ public sealed partial class UserControl : Behaviour
         {
             distanceFinish = distanceConstant = Vector3.Distance(Transform.Position, line.Position);
             m_MeasuredFinish = line;
+            ReadyForCourse();
         }
+        // Firsts of the race made now rather than in the frame they come: the shake of the first hit and the text
+        // the side camera's log line names the runner by.
+        Runtime.Services.Get<IVibration>()?.Prepare();
+        Log.Prepare(this);
         if (Camera.FindMain(Runtime) is { } main)
             m_Cam = main.Transform;
         else
@@ -121,6 +126,7 @@ public sealed partial class UserControl : Behaviour
             {
                 distanceConstant = Vector3.Distance(posStart, line.Position);
                 m_MeasuredFinish = line;
+                ReadyForCourse();
             }
             distanceFinish = Vector3.Distance(Transform.Position, line.Position);
             if (Loading.load is { } load)
@@ -282,6 +288,14 @@ public sealed partial class UserControl : Behaviour
     }
 
     private readonly List<Collider> m_Checkpoints = new();
+
+    /// <summary>A new course: the list its checkpoints are looked through in takes their number now, not at the first one.</summary>
+    private void ReadyForCourse()
+    {
+        if (LevelManager.levelManager?.currentLevelPrefab is not { IsDestroyed: false } placed) return;
+        placed.GetComponentsInChildren(m_Checkpoints);
+        m_Checkpoints.Clear();
+    }
 
     /// <summary>
     /// The way on from a checkpoint: toward the next one along the course (the nearest of those nearer the finish),

@@ -192,6 +192,29 @@ public class FrameOrderTests
         Assert.Equal(0.05f, w.Time.UnscaledFrameTime, 5);
     }
 
+    private class Late : Behaviour;
+
+    private sealed class LateSub : Late;
+
+    [Fact]
+    public void LookupsMadeBeforeANewKindOfComponentArrivesFindItAfterwards()
+    {
+        using var w = new TestWorld();
+        var healthy = w.Create<Healthy>("Healthy");
+        Assert.Null(w.Runtime.FindComponent<Late>());
+        var found = new List<Behaviour>();
+        w.Runtime.FindComponents(found);
+        Assert.Equal(new Behaviour[] { healthy }, found);
+
+        // A kind the earlier lookups can take, and through its base type only.
+        var late = w.Create<LateSub>("Late");
+        Assert.Same(late, w.Runtime.FindComponent<Late>());
+        found.Clear();
+        w.Runtime.FindComponents(found);
+        Assert.Equal(new Behaviour[] { healthy, late }, found);
+        Assert.Same(healthy, w.Runtime.FindComponent<Healthy>());
+    }
+
     [Fact]
     public void FindSkipsDestroyedAndInactiveObjects()
     {

@@ -116,8 +116,10 @@ public class DesktopServiceTests
         Assert.Equal(1f, w.Runtime.Time.Scale);
     }
 
-    [Fact]
-    public void TheShakeIsOnTheCameraOnlyWhileItIsDrawn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShakeIsOnTheCameraOnlyWhileItIsDrawn(bool preparedAhead)
     {
         using var w = World();
         var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -130,16 +132,29 @@ public class DesktopServiceTests
         var drawn = w.Runtime.AddModule(new DrawProbe());
 
         var shake = new CameraShake(w.Runtime) { Amplitude = 0.2f };
-        shake.Vibrate(300);
-        w.Step(20);
         var home = new Vector3(0f, 10f, -9f);
-        Assert.All(seen, p => Assert.Equal(home, p));
-        Assert.Equal(home, camObject.Transform.Position);
-        // Drawn shaken for 0.3 s (15 frames), then still.
-        Assert.InRange(drawn.Seen.Take(14).Count(p => Vector3.Distance(p, home) > 0.01f), 10, 14);
-        Assert.All(drawn.Seen.Skip(16), p => Assert.Equal(home, p));
-        Assert.All(drawn.Seen, p => Assert.True(Vector3.Distance(p, home) <= 0.2f * 1.42f));
-        Assert.False(shake.IsShaking);
+        if (preparedAhead)
+        {
+            // A shaker made ready rests: nothing moves until a shake is asked for.
+            shake.Prepare();
+            w.Step(5);
+            Assert.All(drawn.Seen, p => Assert.Equal(home, p));
+            drawn.Seen.Clear();
+        }
+        // A second shake after a rest is put on and taken off as the first was.
+        for (var round = 0; round < 2; round++)
+        {
+            shake.Vibrate(300);
+            w.Step(20);
+            Assert.All(seen, p => Assert.Equal(home, p));
+            Assert.Equal(home, camObject.Transform.Position);
+            // Drawn shaken for 0.3 s (15 frames), then still.
+            Assert.InRange(drawn.Seen.Take(14).Count(p => Vector3.Distance(p, home) > 0.01f), 10, 14);
+            Assert.All(drawn.Seen.Skip(16), p => Assert.Equal(home, p));
+            Assert.All(drawn.Seen, p => Assert.True(Vector3.Distance(p, home) <= 0.2f * 1.42f));
+            Assert.False(shake.IsShaking);
+            drawn.Seen.Clear();
+        }
     }
 
     /// <summary>Reads the camera when the frame is drawn.</summary>

@@ -1,0 +1,192 @@
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Dashway.Engine;
+
+/// <summary>
+/// Room in Jitter's own collections, made when bodies come into the world so a race never grows them. Jitter keeps
+/// what it grew (pools, dictionaries and sets only clear), but it grows each of them the first time contacts, touching
+/// bodies or islands reach a new most, which in a crowd keeps happening all race long. Each new body's island and
+/// lists are grown here, through Jitter's public calls, with helper bodies, constraints and contacts that carry no
+/// points and are gone again before anything can see them.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    // A moving body touches a handful of others at once (8 at most seen with 200 runners); a set of 16 grows to 17.
+    private const int ContactsPerMovingBody = 16;
+    private const int PairsPerMovingBody = 4, OverlapsPerMovingBody = 2;
+
+    // Bodies made since the last step, still to be given room.
+    private readonly List<RigidBody> unprepared = new();
+    private readonly List<RigidBody> helpers = new();
+    private readonly List<Constraint> links = new();
+    // Holds the point-less contacts of static bodies through the step that files them. They are taken off right
+    // after it: left to Jitter, which drops a contact without points as broken one step later, they would keep a new
+    // static body awake a step longer than it would be.
+    private RigidBody? holder;
+    private readonly List<Arbiter> held = new();
+    private readonly List<RigidBody> heldStatics = new();
+
+    /// <summary>On unless a test compares with a world that grows Jitter's collections as it goes.</summary>
+    internal bool MakesRoom { get; set; } = true;
+
+    private void Unprepared(RigidBody body)
+    {
+        if (MakesRoom) unprepared.Add(body);
+    }
+
+    // Every awake moving body's island and every static body's contact set has room for this many moving bodies.
+    private int roomFor;
+    private readonly List<RigidBody> growing = new();
+    private readonly List<RigidBody> fileStatics = new();
+    private readonly List<RigidBody> fileMovers = new();
+
+    /// <summary>Room is made for a power of two of moving bodies, so a few more arriving later do not redo it all.</summary>
+    private static int RoomFor(int moving)
+    {
+        var n = 16;
+        while (n < moving) n *= 2;
+        return n;
+    }
+
+    /// <summary>
+    /// Grows, for each body made since the last step, what Jitter would otherwise grow during the race: the body's
+    /// island (its set of bodies) and list of touching bodies to hold every moving body, and its set of contacts.
+    /// When the moving bodies outgrow the room made so far, every awake moving body and every static body is given
+    /// the larger room (a sleeping one is left as it is: linking to it would wake it). Runs right before the step
+    /// that files the contacts; none of them outlives the next step.
+    /// </summary>
+    private void PrepareNewBodies()
+    {
+        if (unprepared.Count == 0) return;
+        var moving = 0;
+        foreach (var b in world.RigidBodies)
+        {
+            if (b.MotionType != MotionType.Static) moving++;
+        }
+        if (moving > roomFor)
+        {
+            roomFor = RoomFor(moving);
+            foreach (var b in world.RigidBodies) Sort(b);
+        }
+        else
+        {
+            for (var i = 0; i < unprepared.Count; i++) Sort(unprepared[i]);
+        }
+        for (var i = 0; i < unprepared.Count; i++)
+        {
+            var b = unprepared[i];
+            if (b.IsValid && b.MotionType != MotionType.Static && b.IsActive) fileMovers.Add(b);
+        }
+        GrowIslands();
+        FileContacts();
+        growing.Clear();
+        fileStatics.Clear();
+        fileMovers.Clear();
+        unprepared.Clear();
+        // Our own books: a few touching pairs and trigger overlaps per moving body, and a trigger's box may hold
+        // every body's shape. Each body is listed at most once for forces, rebuilds and moves by code.
+        contacts.Reserve(moving * PairsPerMovingBody);
+        overlaps.Reserve(moving * OverlapsPerMovingBody);
+        var bodies = world.RigidBodies.Count;
+        candidates.EnsureCapacity(bodies);
+        dirty.EnsureCapacity(bodies);
+        forces.EnsureCapacity(moving);
+        rebuild.EnsureCapacity(moving);
+    }
+
+    private void Sort(RigidBody b)
+    {
+        if (!b.IsValid || b == world.NullBody) return;
+        if (b.MotionType == MotionType.Static) fileStatics.Add(b);
+        else if (b.IsActive) growing.Add(b);
+    }
+
+    /// <summary>
+    /// An island only holds what its bodies are linked into, so a moving body's island is grown by linking helper
+    /// bodies to it and unlinking them again. Helpers are linked first-made first and unlinked and removed last-made
+    /// first, so every island, the pool of spare islands and the order of the bodies come back as they were.
+    /// </summary>
+    private void GrowIslands()
+    {
+        if (growing.Count == 0) return;
+        for (var i = 0; i < roomFor - 1; i++)
+        {
+            var h = world.CreateRigidBody();
+            h.AffectedByGravity = false;
+            helpers.Add(h);
+        }
+        for (var k = 0; k < growing.Count; k++)
+        {
+            var b = growing[k];
+            // The helper comes first so that its island, not the body's, goes back to the pool when they merge.
+            for (var i = 0; i < helpers.Count; i++) links.Add(world.CreateConstraint<BallSocket>(helpers[i], b));
+            for (var i = links.Count - 1; i >= 0; i--) world.Remove(links[i]);
+            links.Clear();
+        }
+        for (var i = helpers.Count - 1; i >= 0; i--) world.Remove(helpers[i]);
+        helpers.Clear();
+    }
+
+    /// <summary>
+    /// A body's set of contacts only grows while Jitter files a new contact during a step, so bodies are given
+    /// contacts with no points: a new moving body against the world's fixed body, enough for what it touches at once;
+    /// a static body against the holder, one per moving body there is room for. They never reach the game: they name
+    /// no collider, and with no points they push nothing. Jitter drops a moving body's as broken at the next step; a
+    /// static body's go with the holder right after this one.
+    /// </summary>
+    private void FileContacts()
+    {
+        var total = fileStatics.Count * roomFor + fileMovers.Count * ContactsPerMovingBody;
+        if (total == 0) return;
+        var (id, _) = Jitter2.World.RequestId(2 * total);
+        if (fileStatics.Count > 0 && holder is null)
+        {
+            holder = world.CreateRigidBody();
+            holder.AffectedByGravity = false;
+        }
+        // Jitter solves a contact in the island of its first moving body, which must be awake in this step.
+        for (var i = 0; i < fileStatics.Count; i++)
+        {
+            var b = fileStatics[i];
+            for (var k = 0; k < roomFor; k++, id += 2)
+            {
+                world.GetOrCreateArbiter(id, id + 1, b, holder!, out var arbiter);
+                held.Add(arbiter);
+            }
+            heldStatics.Add(b);
+        }
+        for (var i = 0; i < fileMovers.Count; i++)
+        {
+            var b = fileMovers[i];
+            for (var k = 0; k < ContactsPerMovingBody; k++, id += 2) world.GetOrCreateArbiter(id, id + 1, b, world.NullBody, out _);
+        }
+    }
+
+    /// <summary>What Jitter itself holds: bodies, contacts (awake ones apart), constraints, islands, and contacts on its fixed body.</summary>
+    internal (int Bodies, int Contacts, int ActiveContacts, int Constraints, int Islands, int FixedBodyContacts) JitterCounts()
+    {
+        var raw = world.RawData;
+        return (world.RigidBodies.Count, raw.Contacts.Length, raw.ActiveContacts.Length, raw.Constraints.Length + raw.SmallConstraints.Length,
+            world.Islands.Count, world.NullBody.Contacts.Count);
+    }
+
+    /// <summary>
+    /// After the step that filed them: the static bodies' contacts and their holder go. Taking a contact off tells a
+    /// static body to stay awake, which Jitter never asks of one that has just come in, so each is sent back to sleep.
+    /// </summary>
+    private void ReleaseHolder()
+    {
+        if (holder is null) return;
+        for (var i = 0; i < held.Count; i++) world.Remove(held[i]);
+        held.Clear();
+        for (var i = 0; i < heldStatics.Count; i++)
+        {
+            var b = heldStatics[i];
+            if (b.IsValid && b.MotionType == MotionType.Static) b.SetActivationState(false);
+        }
+        heldStatics.Clear();
+        if (holder.IsValid) world.Remove(holder);
+        holder = null;
+    }
+}
