@@ -29,6 +29,8 @@ public sealed class BotsBench : IBenchmark
         var steady = new double[Counts.Length];
         var speed = new double[Counts.Length];
         for (var i = 0; i < Counts.Length; i++) speed[i] = Race(Counts[i], out medians[i], out bytes[i], out steady[i]);
+        // 200 bots again, as the second race of a process: what a first race grew in the physics is there already.
+        Race(200, out _, out _, out var secondSteady, races: 2);
         // The same 200-bot race with runner-to-runner contacts left to Jitter's general search, for comparison.
         Race(200, out _, out _, out _, exactRounds: false);
         Race(200, out var generalMedian, out var generalBytes, out _, exactRounds: false);
@@ -42,19 +44,31 @@ public sealed class BotsBench : IBenchmark
             report.Add($"{n} bots: allocated per frame", bytes[i], "B");
             report.Add($"{n} bots: allocated per frame outside the director's rig switches", steady[i], "B");
         }
+        report.Add("200 bots, second race of the process: allocated per frame outside the director's rig switches", secondSteady, "B");
         report.Add("200 bots, round pairs by Jitter's general search: frame, median", generalMedian, "ms");
         report.Add("200 bots: general search / the layer's own", generalMedian / medians[^1], "x");
         report.Add("200 bots, round pairs by Jitter's general search: allocated per frame", generalBytes, "B");
     }
 
     /// <summary>Races <paramref name="bots"/> bots for a fixed span; returns how much faster than real time it ran.</summary>
+    /// <remarks>
+    /// With <paramref name="races"/> above 1 the scene is loaded again and raced again in the same process (as a retry
+    /// or the next level is), and only the last race is measured.
+    /// </remarks>
     internal static double Race(int bots, out double median, out double bytesPerFrame, out double steadyBytesPerFrame,
-        bool exactRounds = true)
+        bool exactRounds = true, int races = 1)
     {
         using var quiet = Log.Capture(BenchLog.Game);
         long steadyBytes = 0, steadyFrames = 0;
         using var runtime = RaceBench.NewRuntime(levelIndex: 0);
         AutoplayDriver.Install(runtime, quitWhenDecided: false);
+        for (var r = 1; r < races; r++)
+        {
+            RaceBench.LoadGameScene(runtime);
+            RaceBench.AddBots(runtime, bots);
+            PhysicsWorld.Of(runtime).ExactRoundContacts = exactRounds;
+            for (var f = 0; f < Frames; f++) runtime.Step(Dt);
+        }
         RaceBench.LoadGameScene(runtime);
         RaceBench.AddBots(runtime, bots);
         PhysicsWorld.Of(runtime).ExactRoundContacts = exactRounds;
