@@ -280,7 +280,7 @@ public sealed class Transform
         if (carried != 0)
         {
             listenersBelow -= carried;
-            if (!detached) CountListenersAbove(-carried);
+            CountListenersAbove(-carried);
         }
         child.detached = true;
     }

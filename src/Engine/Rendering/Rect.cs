@@ -15,6 +15,9 @@ public record struct Rect(float X, float Y, float Width, float Height)
 
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
+    /// <summary>Whether some of this rectangle lies inside the one from the origin to <paramref name="size"/>.</summary>
+    public readonly bool Overlaps(Vector2 size) => XMax > 0f && YMax > 0f && X < size.X && Y < size.Y;
+
     public override readonly string ToString() => FormattableString.Invariant($"({X:0.##}, {Y:0.##}, {Width:0.##}x{Height:0.##})");
 }
 

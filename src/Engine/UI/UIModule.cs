@@ -122,7 +122,7 @@ public sealed partial class UIModule : IEngineModule
                     mapScale = Vector2.One;
                     mapOffset = Vector2.Zero;
                     // A label whose point has gone off the edge of the view has nothing on screen to mark.
-                    shown = placed.XMax > 0f && placed.YMax > 0f && placed.X < canvas.Size.X && placed.Y < canvas.Size.Y;
+                    shown = placed.Overlaps(canvas.Size);
                 }
                 else
                 {

@@ -57,7 +57,7 @@ public sealed class BadgeLayout : LayoutStep
             var size = widget.size;
             var want = new Rect(at.X - widget.pivot.X * size.X, at.Y - widget.pivot.Y * size.Y, size.X, size.Y);
             // A runner off the edge of the view keeps its label off screen too, not parked in a corner.
-            if (!(want.XMax > 0f && want.YMax > 0f && want.X < canvas.Size.X && want.Y < canvas.Size.Y)) continue;
+            if (!want.Overlaps(canvas.Size)) continue;
             wanted[n] = want;
             projected[n] = at;
             anchors[n] = anchor;
