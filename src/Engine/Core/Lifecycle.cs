@@ -174,10 +174,20 @@ internal sealed class Lifecycle
 
     // ---- contact and animation hooks, for the engine modules ----
 
-    public void CollisionBegin(SceneObject target, Collision collision) => Deliver(target, collision, static (b, c) => b.OnCollisionBegin(c), static h => h.CollisionBegin);
-    public void CollisionEnd(SceneObject target, Collision collision) => Deliver(target, collision, static (b, c) => b.OnCollisionEnd(c), static h => h.CollisionEnd);
-    public void TriggerEnter(SceneObject target, Collider other) => Deliver(target, other, static (b, c) => b.OnTriggerEnter(c), static h => h.TriggerEnter);
-    public void TriggerExit(SceneObject target, Collider other) => Deliver(target, other, static (b, c) => b.OnTriggerExit(c), static h => h.TriggerExit);
+    // Made with the type rather than on first use, so the first collision to end, mid-race, allocates nothing.
+    private static readonly Action<Behaviour, Collision> OnCollisionBegin = static (b, c) => b.OnCollisionBegin(c);
+    private static readonly Action<Behaviour, Collision> OnCollisionEnd = static (b, c) => b.OnCollisionEnd(c);
+    private static readonly Action<Behaviour, Collider> OnTriggerEnter = static (b, c) => b.OnTriggerEnter(c);
+    private static readonly Action<Behaviour, Collider> OnTriggerExit = static (b, c) => b.OnTriggerExit(c);
+    private static readonly Func<BehaviourHooks, bool> WantsCollisionBegin = static h => h.CollisionBegin;
+    private static readonly Func<BehaviourHooks, bool> WantsCollisionEnd = static h => h.CollisionEnd;
+    private static readonly Func<BehaviourHooks, bool> WantsTriggerEnter = static h => h.TriggerEnter;
+    private static readonly Func<BehaviourHooks, bool> WantsTriggerExit = static h => h.TriggerExit;
+
+    public void CollisionBegin(SceneObject target, Collision collision) => Deliver(target, collision, OnCollisionBegin, WantsCollisionBegin);
+    public void CollisionEnd(SceneObject target, Collision collision) => Deliver(target, collision, OnCollisionEnd, WantsCollisionEnd);
+    public void TriggerEnter(SceneObject target, Collider other) => Deliver(target, other, OnTriggerEnter, WantsTriggerEnter);
+    public void TriggerExit(SceneObject target, Collider other) => Deliver(target, other, OnTriggerExit, WantsTriggerExit);
 
     /// <summary>Hands root motion to the first live behaviour on the object that takes it; false when none does.</summary>
     public bool RootMotion(SceneObject target, Vector3 deltaPosition, Quaternion deltaRotation)

@@ -1,3 +1,5 @@
+using System.Reflection;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
@@ -80,6 +82,8 @@ public sealed partial class PhysicsWorld
         }
         GrowIslands();
         FileContacts();
+        // After the helpers: their islands went back among the spares, some of them new and small.
+        ReserveIslands(roomFor);
         growing.Clear();
         fileStatics.Clear();
         fileMovers.Clear();
@@ -161,6 +165,58 @@ public sealed partial class PhysicsWorld
             var b = fileMovers[i];
             for (var k = 0; k < ContactsPerMovingBody; k++, id += 2) world.GetOrCreateArbiter(id, id + 1, b, world.NullBody, out _);
         }
+    }
+
+    // Two of Jitter's island collections are private and grow mid-race when a crowd spreads out: the spare islands
+    // (a split takes one, and a new island's set of bodies starts small and grows as bodies move in), and the list of
+    // islands in solving order (it grows in a step where more islands touch something than ever before). No public
+    // call reaches them, so they are found by name; a test fails if a new Jitter moves them.
+    private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+    private static readonly FieldInfo? IslandOrderField = typeof(Jitter2.World).GetField("islandRanges", Private);
+    private static readonly PropertyInfo? IslandOrderCapacity = IslandOrderField?.FieldType.GetProperty("Capacity");
+    private static readonly FieldInfo? SpareIslandsField = typeof(Jitter2.World).GetField("islandPool", Private);
+    private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Private);
+
+    /// <summary>
+    /// Every moving body could end up in an island of its own, and any island could come to hold every moving body:
+    /// the spare islands are topped up so that each moving body has one, and each of them and each moving body's
+    /// island gets room for <paramref name="moving"/> bodies.
+    /// </summary>
+    private void ReserveIslands(int moving)
+    {
+        if (IslandOrderField?.GetValue(world) is { } order && IslandOrderCapacity is not null &&
+            (int)IslandOrderCapacity.GetValue(order)! < moving)
+            IslandOrderCapacity.SetValue(order, moving);
+        if (SpareIslandsField?.GetValue(world) is not Stack<Island> spare || IslandBodiesField is null) return;
+        var inUse = 0;
+        foreach (var island in world.Islands)
+        {
+            var bodies = (HashSet<RigidBody>)IslandBodiesField.GetValue(island)!;
+            var holdsMoving = false;
+            foreach (var b in bodies)
+            {
+                holdsMoving = b.MotionType != MotionType.Static;
+                break;
+            }
+            if (!holdsMoving) continue;
+            inUse++;
+            bodies.EnsureCapacity(moving);
+        }
+        while (inUse + spare.Count < moving) spare.Push(new Island());
+        foreach (var island in spare) ((HashSet<RigidBody>)IslandBodiesField.GetValue(island)!).EnsureCapacity(moving);
+    }
+
+    /// <summary>
+    /// The room Jitter's private island collections have: islands in solving order, spare islands, and the fewest
+    /// bodies a spare island can take without growing; -1 for one that is not where it was.
+    /// </summary>
+    internal (int Order, int Spare, int SpareRoom) IslandRoom()
+    {
+        var order = IslandOrderField?.GetValue(world) is { } o && IslandOrderCapacity is not null ? (int)IslandOrderCapacity.GetValue(o)! : -1;
+        if (SpareIslandsField?.GetValue(world) is not Stack<Island> spare || IslandBodiesField is null) return (order, -1, -1);
+        var room = int.MaxValue;
+        foreach (var island in spare) room = Math.Min(room, ((HashSet<RigidBody>)IslandBodiesField.GetValue(island)!).EnsureCapacity(0));
+        return (order, spare.Count, spare.Count == 0 ? 0 : room);
     }
 
     /// <summary>What Jitter itself holds: bodies, contacts (awake ones apart), constraints, islands, and contacts on its fixed body.</summary>

@@ -94,5 +94,12 @@ public class PreparedWorldTests
         Assert.Equal(b.Physics.JitterCounts(), inside);
         Assert.Equal(0, inside.Constraints);
         Assert.Equal(a.Physics.BodyCount, inside.Bodies);
+
+        // Jitter's private island collections have room for every moving body to be on its own island, and for any
+        // island to hold them all; -1 means a Jitter update moved one, and a crowd would grow it mid-race again.
+        var (order, spare, spareRoom) = a.Physics.IslandRoom();
+        Assert.InRange(order, 16, int.MaxValue);
+        Assert.InRange(spare, 1, int.MaxValue);
+        Assert.InRange(spareRoom, 16, int.MaxValue);
     }
 }
