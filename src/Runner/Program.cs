@@ -109,7 +109,11 @@ public static class Program
                 using var lines = Log.Capture(loadLog);
                 try
                 {
-                    return (Built: content.BuildScene(scene), Error: (string?)null);
+                    var built = content.BuildScene(scene);
+                    // The boot scene hands over to the game scene within a few frames, whose load would stall on
+                    // building it: it is built meanwhile, and that load waits for it if it comes first.
+                    if (scene == GameSetup.BootScene) content.PrebuildInBackground(GameSetup.GameScene);
+                    return (Built: built, Error: (string?)null);
                 }
                 catch (ContentException e)
                 {

@@ -20,6 +20,11 @@ public sealed class ContentLibrary : IContentSource
     // Parsed template files, kept only while one load runs so that an edited file is read again next time.
     private readonly Dictionary<string, JsonElement> descriptions = new(StringComparer.Ordinal);
     private readonly List<string> expanding = new();
+    private readonly Dictionary<string, IReadOnlyList<SceneObject>> prebuilt = new(StringComparer.Ordinal);
+    private Task? prebuilding;
+    private CapturingLogSink? prebuildLog;
+    // The prebuild's own thread, calling back in through a public entry, must not wait for itself.
+    [ThreadStatic] private static bool prebuildingHere;
     private int loadDepth;
 
     public ContentLibrary(string root)
@@ -40,6 +45,7 @@ public sealed class ContentLibrary : IContentSource
     public void AddReader(IContentValueReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
+        JoinPrebuild();
         addedReaders.Add(reader);
         readerByType.Clear();
     }
@@ -89,8 +95,15 @@ public sealed class ContentLibrary : IContentSource
 
     public IReadOnlyList<SceneObject> BuildScene(string name)
     {
+        JoinPrebuild();
+        return BuildSceneHere(name);
+    }
+
+    private IReadOnlyList<SceneObject> BuildSceneHere(string name)
+    {
         var key = NormalizePath(name);
         if (key is null) throw new ContentException($"scenes/{name}.json", null, null, $"'{name}' is not a scene name (letters, digits and '/' between names)");
+        if (prebuilt.Remove(key, out var ready)) return ready;
         var file = SceneFile(key);
         return Load(() =>
         {
@@ -99,7 +112,50 @@ public sealed class ContentLibrary : IContentSource
         }, file);
     }
 
-    public SceneObject LoadTemplate(string path) => LoadTemplate(path, null);
+    /// <summary>
+    /// Starts building a scene on another thread before it is asked for, so that its load, some frames later, only
+    /// spawns it: the next <see cref="BuildScene"/> of that name hands over these objects, and later ones build
+    /// afresh. Anything that builds waits for it first, so the library is never used by two threads at once; its
+    /// log lines are passed on then, on that thread. A scene that cannot be built is left for its load to report.
+    /// </summary>
+    public void PrebuildInBackground(string name)
+    {
+        JoinPrebuild();
+        if (NormalizePath(name) is not { } key || prebuilt.ContainsKey(key)) return;
+        var log = new CapturingLogSink();
+        prebuildLog = log;
+        prebuilding = Task.Run(() =>
+        {
+            using var lines = Log.Capture(log);
+            prebuildingHere = true;
+            try
+            {
+                prebuilt[key] = BuildSceneHere(name);
+            }
+            catch (ContentException)
+            {
+            }
+            finally
+            {
+                prebuildingHere = false;
+            }
+        });
+    }
+
+    private void JoinPrebuild()
+    {
+        if (prebuildingHere || prebuilding is not { } task) return;
+        prebuilding = null;
+        task.GetAwaiter().GetResult();
+        foreach (var line in prebuildLog!.Entries) Log.Sink.Write(line);
+        prebuildLog = null;
+    }
+
+    public SceneObject LoadTemplate(string path)
+    {
+        JoinPrebuild();
+        return LoadTemplate(path, null);
+    }
 
     // ---- for the builder ----
 

@@ -75,12 +75,15 @@ public sealed unsafe class Window : IDisposable
             error = "a window is already open in this process";
             return null;
         }
-        if (!DisplayProbe.IsUsable(out var why))
+        // Held until the window has its own connection: an X server with no client left resets itself, and the
+        // window's connection would wait for that (a bare virtual display has no other client).
+        using var probe = DisplayProbe.Connect(out var why);
+        if (why is not null)
         {
             error = why;
             return null;
         }
-        var w = new Window(FitToScreen(settings));
+        var w = new Window(FitToScreen(settings, probe?.ScreenSize()));
         if (!RL.Raylib.IsWindowReady())
         {
             error = "the window could not be created (no OpenGL 3.3 driver?)";
@@ -96,9 +99,9 @@ public sealed unsafe class Window : IDisposable
     /// A window larger than the screen is shrunk to fit it, keeping its shape, with one warning: past the screen the
     /// X server refuses the window's image with an error of its own instead.
     /// </summary>
-    private static WindowSettings FitToScreen(WindowSettings settings)
+    private static WindowSettings FitToScreen(WindowSettings settings, (int Width, int Height)? screen)
     {
-        if (DisplayProbe.ScreenSize() is not var (screenWidth, screenHeight)) return settings;
+        if (screen is not var (screenWidth, screenHeight)) return settings;
         if (settings.Width <= screenWidth && settings.Height <= screenHeight) return settings;
         var shrink = Math.Min(screenWidth / (double)settings.Width, screenHeight / (double)settings.Height);
         var width = Math.Max(1, (int)(settings.Width * shrink));
@@ -233,68 +236,71 @@ public static class DisplayProbe
     [DllImport("libX11.so.6")]
     private static extern int XDisplayHeight(IntPtr display, int screen);
 
-    /// <summary>The size in pixels of the screen $DISPLAY names; null when that cannot be told.</summary>
-    public static (int Width, int Height)? ScreenSize()
+    /// <summary>A connection to the display $DISPLAY names, closed on dispose.</summary>
+    public sealed class Connection : IDisposable
     {
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return null;
-        try
+        private IntPtr display;
+
+        internal Connection(IntPtr display) => this.display = display;
+
+        /// <summary>The screen's size in pixels; null when that cannot be told.</summary>
+        public (int Width, int Height)? ScreenSize()
         {
-            var d = XOpenDisplay(name);
-            if (d == IntPtr.Zero) return null;
-            try
-            {
-                var screen = XDefaultScreen(d);
-                var size = (XDisplayWidth(d, screen), XDisplayHeight(d, screen));
-                return size.Item1 > 0 && size.Item2 > 0 ? size : null;
-            }
-            finally
-            {
-                XCloseDisplay(d);
-            }
+            if (display == IntPtr.Zero) return null;
+            var screen = XDefaultScreen(display);
+            var size = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+            return size.Item1 > 0 && size.Item2 > 0 ? size : null;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+
+        public void Dispose()
         {
-            return null;
+            if (display == IntPtr.Zero) return;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 
-    /// <summary>True when the display named by $DISPLAY accepts a connection; otherwise a one-line reason.</summary>
-    public static bool IsUsable(out string? reason)
+    /// <summary>
+    /// Connects to the display $DISPLAY names. Null with no reason off Linux (nothing to probe there); null with a
+    /// one-line reason when there is no display to connect to.
+    /// </summary>
+    public static Connection? Connect(out string? reason)
     {
         reason = null;
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
             reason = "no display is available (DISPLAY is not set); run with --headless, or start a virtual display such as Xvfb";
-            return false;
+            return null;
         }
-        if (!CanOpen(name))
+        var d = TryOpen(name);
+        if (d == IntPtr.Zero)
         {
             reason = $"the display '{name}' cannot be opened; run with --headless, or start a virtual display such as Xvfb";
-            return false;
+            return null;
         }
-        return true;
+        return new Connection(d);
     }
 
     /// <summary>True when an X server answers on that display name.</summary>
     public static bool CanOpen(string name)
     {
+        var d = TryOpen(name);
+        if (d == IntPtr.Zero) return false;
+        XCloseDisplay(d);
+        return true;
+    }
+
+    private static IntPtr TryOpen(string name)
+    {
         try
         {
-            var d = XOpenDisplay(name);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            return XOpenDisplay(name);
         }
-        catch (DllNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
-        }
-        catch (EntryPointNotFoundException)
-        {
-            return false;
+            return IntPtr.Zero;
         }
     }
 }

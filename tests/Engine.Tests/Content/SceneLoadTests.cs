@@ -57,4 +57,53 @@ public class SceneLoadTests
         Assert.Equal(1, levels[0].GetComponent<LifeCounter>()!.Created);
         Assert.Equal(2, world.Runtime.Roots.Count(r => r.Name == "Keeper"));
     }
+
+    /// <summary>Reads every Vector3 as given, logging from whichever thread it runs on, once let through.</summary>
+    private sealed class GatedReader : IContentValueReader
+    {
+        public readonly ManualResetEventSlim Open = new();
+        public int Thread;
+
+        public bool CanRead(Type type) => type == typeof(System.Numerics.Vector3);
+
+        public object? Read(System.Text.Json.JsonElement value, Type type, ContentReadContext context)
+        {
+            Open.Wait(TimeSpan.FromSeconds(10));
+            Thread = Environment.CurrentManagedThreadId;
+            Log.Warning("read a vector");
+            var a = value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            return new System.Numerics.Vector3(a[0], a[1], a[2]);
+        }
+    }
+
+    [Fact]
+    public void APrebuiltSceneIsHandedOverOnceWithItsLogLinesAndABrokenOneFailsAtItsLoad()
+    {
+        using var folder = new ContentFolder(
+            ("scenes/S.json", """{ "objects": [ { "name": "A", "components": [ { "type": "ValueHolder", "v3": [1, 2, 3] } ] } ] }"""),
+            ("scenes/Broken.json", """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }"""));
+        var library = folder.Library;
+        var reader = new GatedReader();
+        library.AddReader(reader);
+        var lines = new CapturingLogSink();
+        using (Log.Capture(lines))
+        {
+            library.PrebuildInBackground("S");
+            // The build waits inside the reader: nothing of it has reached this thread's log yet.
+            Assert.Empty(lines.Entries);
+            reader.Open.Set();
+            var first = library.BuildScene("S");
+            Assert.NotEqual(Environment.CurrentManagedThreadId, reader.Thread);
+            Assert.Equal(["read a vector"], lines.Messages(LogLevel.Warning));
+            Assert.Equal(new System.Numerics.Vector3(1, 2, 3), first.Get<ValueHolder>("A").v3);
+
+            var again = library.BuildScene("S");
+            Assert.NotSame(first[0], again[0]);
+            Assert.Equal(Environment.CurrentManagedThreadId, reader.Thread);
+
+            library.PrebuildInBackground("Broken");
+            var e = Assert.Throws<ContentException>(() => library.BuildScene("Broken"));
+            Assert.Equal("scenes/Broken.json", e.File);
+        }
+    }
 }
