@@ -124,7 +124,8 @@ public sealed class ContentLibrary : IContentSource
         if (NormalizePath(name) is not { } key || prebuilt.ContainsKey(key)) return;
         var log = new CapturingLogSink();
         prebuildLog = log;
-        prebuilding = Task.Run(() =>
+        // A thread of its own: a task on the shared pool could end up run by the very load that waits for it.
+        prebuilding = Task.Factory.StartNew(() =>
         {
             using var lines = Log.Capture(log);
             prebuildingHere = true;
@@ -139,7 +140,7 @@ public sealed class ContentLibrary : IContentSource
             {
                 prebuildingHere = false;
             }
-        });
+        }, TaskCreationOptions.LongRunning);
     }
 
     private void JoinPrebuild()
