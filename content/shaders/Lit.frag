@@ -1,6 +1,6 @@
 #version 330
 // The standard look: one sun, ambient light blended from ground to sky by the normal, optional distance fog.
-// Keywords: UNLIT (colour and texture only, no light).
+// Keywords: UNLIT (colour and texture only, no light); UNTEXTURED (set by the engine for a material with no texture).
 
 in vec3 worldPosition;
 in vec3 worldNormal;
@@ -20,7 +20,11 @@ out vec4 finalColor;
 
 void main()
 {
+#ifdef UNTEXTURED
+    vec4 albedo = fragColor;
+#else
     vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+#endif
 #ifdef UNLIT
     vec3 c = albedo.rgb;
 #else

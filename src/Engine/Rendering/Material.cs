@@ -143,6 +143,37 @@ public sealed class Material
 
     public IReadOnlyList<string> Keywords => keywords;
 
+    /// <summary>Told to a shader (as a keyword) when the material has no main texture: it need not sample one.</summary>
+    public const string UntexturedKeyword = "UNTEXTURED";
+
+    private string[]? drawKeywords;
+    private int drawKeywordsVersion = -1;
+
+    /// <summary>
+    /// The keywords to draw with: the material's own, and <see cref="UntexturedKeyword"/> while it has no main texture
+    /// (it would sample the plain white one, which changes nothing; a software rasterizer is spared that on every
+    /// pixel). Made again only after a change.
+    /// </summary>
+    internal IReadOnlyList<string> DrawKeywords
+    {
+        get
+        {
+            if (mainTexture is not null) return keywords;
+            if (drawKeywordsVersion == stateVersion && drawKeywords is not null) return drawKeywords;
+            var list = new List<string>(keywords.Count + 1);
+            list.AddRange(keywords);
+            if (!list.Contains(UntexturedKeyword))
+            {
+                var i = 0;
+                while (i < list.Count && string.CompareOrdinal(list[i], UntexturedKeyword) < 0) i++;
+                list.Insert(i, UntexturedKeyword);
+            }
+            drawKeywords = list.ToArray();
+            drawKeywordsVersion = stateVersion;
+            return drawKeywords;
+        }
+    }
+
     /// <summary>Bumped by every change except the main colour.</summary>
     public int StateVersion => stateVersion;
 

@@ -49,6 +49,10 @@ public sealed partial class RenderModule : IEngineModule
     private static readonly Comparison<DrawItem> Order = ItemOrder.Compare;
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
+    private Run[] runs = new Run[64];
+    private static readonly string[] UntexturedOnly = [Material.UntexturedKeyword];
+    private static readonly Comparison<Run> NearFirst = static (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Nearest.CompareTo(b.Nearest);
     // Unique over all modules: compiled shaders are shared, and a pass must never mistake another's uniforms for its own.
     private static long passCounter;
     private long passStamp;
@@ -292,7 +296,7 @@ public sealed partial class RenderModule : IEngineModule
         {
             if (items[i].Transparent) { firstTransparent = i; break; }
         }
-        DrawRuns(device, 0, firstTransparent);
+        DrawOpaque(device, firstTransparent);
 
         RL.Rlgl.EnableColorBlend();
         RL.Rlgl.DisableDepthMask();
@@ -360,10 +364,39 @@ public sealed partial class RenderModule : IEngineModule
                 BatchKey = m.BatchKey,
                 MeshId = mesh.Id,
                 Distance = Vector3.DistanceSquared(box.Center, eye),
+                Farthest = Vector3.Distance(box.Center, eye) + box.Extents.Length(),
             };
             Stats.Drawn++;
         }
         items.AsSpan(0, itemCount).Sort(Order);
+    }
+
+    /// <summary>
+    /// The opaque draws, nearest first, so that the depth test throws away what lies behind them before it is shaded
+    /// (the software rasterizer's time goes mostly on fragments): each run of one mesh and material is placed by its
+    /// nearest instance, and its instances are drawn near to far. The picture is the same in any order.
+    /// </summary>
+    private void DrawOpaque(GraphicsDevice device, int count)
+    {
+        var runCount = 0;
+        var i = 0;
+        while (i < count)
+        {
+            var first = items[i];
+            var end = i + 1;
+            while (end < count && items[end].BatchKey == first.BatchKey && items[end].MeshId == first.MeshId && items[end].Queue == first.Queue) end++;
+            if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+            runs[runCount++] = new Run { From = i, To = end, Queue = first.Queue, Nearest = first.Farthest };
+            i = end;
+        }
+        runs.AsSpan(0, runCount).Sort(NearFirst);
+        for (var r = 0; r < runCount; r++) DrawRuns(device, runs[r].From, runs[r].To);
+    }
+
+    private struct Run
+    {
+        public int From, To, Queue;
+        public float Nearest;
     }
 
     private void DrawRuns(GraphicsDevice device, int from, int to)
@@ -401,10 +434,10 @@ public sealed partial class RenderModule : IEngineModule
         var shader = m.EffectiveShader;
         if (shader.DrawsMeshes)
         {
-            var v = device.Variant(shader, m.Keywords);
+            var v = device.Variant(shader, m.DrawKeywords);
             if (v.Ok) return v;
         }
-        var lit = device.Variant(Shader.Lit, Array.Empty<string>());
+        var lit = device.Variant(Shader.Lit, m.MainTexture is null ? UntexturedOnly : Array.Empty<string>());
         return lit.Ok ? lit : null;
     }
 
@@ -503,6 +536,7 @@ public sealed partial class RenderModule : IEngineModule
         public int BatchKey;
         public int MeshId;
         public float Distance;
+        public float Farthest;
     }
 
     private static class ItemOrder
@@ -518,7 +552,9 @@ public sealed partial class RenderModule : IEngineModule
                 if (d != 0) return d;
             }
             if (a.BatchKey != b.BatchKey) return a.BatchKey.CompareTo(b.BatchKey);
-            return a.MeshId.CompareTo(b.MeshId);
+            if (a.MeshId != b.MeshId) return a.MeshId.CompareTo(b.MeshId);
+            // Near to far within a run of opaque instances.
+            return a.Transparent ? 0 : a.Farthest.CompareTo(b.Farthest);
         }
     }
 
