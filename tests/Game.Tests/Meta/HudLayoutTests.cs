@@ -68,6 +68,25 @@ public class HudLayoutTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void TheRewardPopupOpensClearOfTheRewardButtonAndTheBars(int width, int height)
+    {
+        using var world = Load(width, height);
+        world.Runtime.FindObject("HUD/StartPanel/DailyReward")!.SetActive(true);
+        world.Runtime.FindObject("HUD/RewardPopup")!.SetActive(true);
+        world.Step(3);
+
+        var popup = world.Runtime.FindObject("HUD/RewardPopup")!.GetComponent<Widget>()!.CanvasRect;
+        foreach (var name in Bars.Append("HUD/StartPanel/DailyReward"))
+        {
+            var other = world.Runtime.FindObject(name)!.GetComponent<Widget>()!.CanvasRect;
+            Assert.False(Overlap(popup, other), $"the popup at {popup} covers part of {name} at {other} at {width}x{height}");
+        }
+    }
+
+    [Theory]
     [InlineData(540, 960, "HUD/Panels/PausePanel")]
     [InlineData(800, 600, "HUD/Panels/PausePanel")]
     [InlineData(1280, 720, "HUD/Panels/PausePanel")]
