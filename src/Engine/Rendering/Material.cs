@@ -126,11 +126,14 @@ public sealed class Material
         while (i < keywords.Count && string.CompareOrdinal(keywords[i], keyword) < 0) i++;
         keywords.Insert(i, keyword);
         stateVersion++;
+        keywordsVersion++;
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (keywords.Remove(keyword)) stateVersion++;
+        if (!keywords.Remove(keyword)) return;
+        stateVersion++;
+        keywordsVersion++;
     }
 
     public void SetKeyword(string keyword, bool on)
@@ -146,20 +149,23 @@ public sealed class Material
     /// <summary>Told to a shader (as a keyword) when the material has no main texture: it need not sample one.</summary>
     public const string UntexturedKeyword = "UNTEXTURED";
 
+    private static readonly string[] UntexturedOnly = [UntexturedKeyword];
     private string[]? drawKeywords;
+    private int keywordsVersion;
     private int drawKeywordsVersion = -1;
 
     /// <summary>
     /// The keywords to draw with: the material's own, and <see cref="UntexturedKeyword"/> while it has no main texture
     /// (it would sample the plain white one, which changes nothing; a software rasterizer is spared that on every
-    /// pixel). Made again only after a change.
+    /// pixel). Made again only when the keywords change, never while a material fades or takes a new colour.
     /// </summary>
     internal IReadOnlyList<string> DrawKeywords
     {
         get
         {
             if (mainTexture is not null) return keywords;
-            if (drawKeywordsVersion == stateVersion && drawKeywords is not null) return drawKeywords;
+            if (keywords.Count == 0) return UntexturedOnly;
+            if (drawKeywordsVersion == keywordsVersion && drawKeywords is not null) return drawKeywords;
             var list = new List<string>(keywords.Count + 1);
             list.AddRange(keywords);
             if (!list.Contains(UntexturedKeyword))
@@ -169,7 +175,7 @@ public sealed class Material
                 list.Insert(i, UntexturedKeyword);
             }
             drawKeywords = list.ToArray();
-            drawKeywordsVersion = stateVersion;
+            drawKeywordsVersion = keywordsVersion;
             return drawKeywords;
         }
     }
