@@ -19,6 +19,21 @@ public sealed partial class UserControl
     /// <summary>How fast a pulled-in camera eases back out once clear (per second, exponential).</summary>
     private const float CameraEaseOut = 3f;
 
+    /// <summary>How far below where it last stood the camera still follows a runner down; past that it stays up.</summary>
+    private const float FallFollow = 1.5f;
+
+    /// <summary>How far the runner's drop the camera tips down by the time it has held back this much (metres).</summary>
+    private const float FallTiltAt = 2.5f;
+
+    /// <summary>The runner's height where it last stood, NaN until it has.</summary>
+    private float m_StoodY = float.NaN;
+
+    /// <summary>How far the camera stays above its wanted pose while the runner falls (eases away after a landing).</summary>
+    private float m_HeldUp;
+
+    /// <summary>The camera's rotation before this frame's tilt after a falling runner, put back next frame.</summary>
+    private Quaternion? m_Untilted;
+
     /// <summary>How far from the head the camera sits now; it pulls in at once and eases back to the wanted pose.</summary>
     private float m_CamReach = float.PositiveInfinity;
 
@@ -48,6 +63,8 @@ public sealed partial class UserControl
     {
         if (mainCamera is null || mainCamera.IsDestroyed) return;
         var cam = mainCamera.Transform;
+        if (m_Untilted is { } untilted) cam.Rotation = untilted;
+        m_Untilted = null;
         var zone = CamRotateControl.camRotate;
         if (!zone.camctrl)
         {
@@ -67,16 +84,54 @@ public sealed partial class UserControl
             e.Z += Mathx.DeltaAngle(e.Z, SideAngles.Z) * f;
             cam.EulerAngles = e;
         }
-        var wanted = Transform.Position + camPos;
+        var held = HoldAboveFall();
+        var wanted = Transform.Position + camPos + new Vector3(0f, held, 0f);
         GatherNear(wanted);
-        cam.Position = ClearCameraPosition(wanted);
+        // Held up over a fall, the camera does not come in along the line to the head (that line now runs through
+        // the course's side): it stays, and what stands in the way fades, unless the spot itself is inside something.
+        cam.Position = held > 0f && !PhysicsWorld.Of(Runtime).ContainsPoint(wanted, out _) ? wanted : ClearCameraPosition(wanted);
+        if (held > 0f) WatchFall(cam, held);
         SeeThroughOccluders(cam.Position);
+    }
+
+    /// <summary>
+    /// A runner that drops off the course is watched from above rather than followed down past the course's side:
+    /// once it is <see cref="FallFollow"/> below where it last stood the camera stays at that height, and after a
+    /// landing lower down it eases down to its pose again.
+    /// </summary>
+    private float HoldAboveFall()
+    {
+        var y = Transform.Position.Y;
+        if (m_Character is { m_IsGrounded: true } || float.IsNaN(m_StoodY)) m_StoodY = y;
+        var drop = MathF.Max(0f, m_StoodY - FallFollow - y);
+        if (drop >= m_HeldUp) m_HeldUp = drop;
+        else m_HeldUp += (drop - m_HeldUp) * (1f - MathF.Exp(-CameraEaseOut * MathF.Max(Time.FrameTime, 0f)));
+        if (m_HeldUp < 0.01f) m_HeldUp = 0f;
+        return m_HeldUp;
+    }
+
+    /// <summary>Tips the held camera down towards the falling runner, more the further it has dropped.</summary>
+    private void WatchFall(Transform cam, float held)
+    {
+        var toHead = Transform.Position + CameraPivot - cam.Position;
+        if (toHead.LengthSquared() < 1e-6f) return;
+        var look = Rotations.LookRotation(Vector3.Normalize(toHead), Vector3.UnitY);
+        m_Untilted = cam.Rotation;
+        cam.Rotation = Rotations.Slerp(cam.Rotation, look, held / FallTiltAt);
+    }
+
+    /// <summary>The runner is back on the course (a respawn): the camera is at its pose again at once.</summary>
+    private void EndFallWatch()
+    {
+        m_StoodY = float.NaN;
+        m_HeldUp = 0f;
     }
 
     /// <summary>The runner is gone: the next race starts with the camera out at its wanted pose and nothing faded.</summary>
     private void ReleaseCamera()
     {
         m_CamReach = float.PositiveInfinity;
+        EndFallWatch();
         ClearSeeThrough();
     }
 

@@ -201,6 +201,7 @@ public sealed partial class UserControl : Behaviour
     {
         Transform.Rotation = rotTrigger;
         Transform.Position = posTrigger;
+        EndFallWatch();
         ParticleController.particleController?.ParticlePlay(0, Transform);
         Sounds()?.Play("Checkpoint");
     }

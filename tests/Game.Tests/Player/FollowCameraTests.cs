@@ -84,6 +84,41 @@ public class FollowCameraTests
         Assert.Equal(pulledIn, Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head), 1e-3f);
     }
 
+    [Fact]
+    public void ARunnerOffTheEdgeIsWatchedFromAboveAndTheCameraIsBackInPlaceAtTheRespawn()
+    {
+        using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
+        // A deck with its edge 3 m ahead of the runner and a wall across the view below it, like a lane's side.
+        scene.Box("Deck", new Vector3(0f, -0.5f, -2f), new Vector3(8f, 1f, 10f));
+        scene.Box("Side", new Vector3(0f, -6f, 5f), new Vector3(8f, 10f, 0.4f));
+        var camera = scene.Camera();
+        var parts = scene.Runner(Vector3.Zero, camera: camera);
+        var runner = parts.Object;
+        var control = runner.GetComponent<UserControl>()!;
+        scene.Step(30);
+        var standing = camera.Transform.Position;
+        Assert.Equal(Wanted, standing, new Vec3Near(0.05f));
+
+        // Over the water beyond the edge and the side: it falls.
+        runner.Transform.Position = new Vector3(0f, 0f, 7f);
+        scene.Step(70);
+        var at = runner.Transform.Position;
+        Assert.True(at.Y < -5f, $"the runner fell only to {at.Y}");
+        var eye = camera.Transform.Position;
+        // Held up where it stood, not pulled in along the line to the head through the side.
+        Assert.Equal(standing.Y - 1.5f, eye.Y, 0.05f);
+        Assert.Equal(at.Z + Wanted.Z, eye.Z, 0.05f);
+        Assert.False(PhysicsWorld.Of(scene.Runtime).ContainsPoint(eye, out var inside), $"the camera is in '{inside?.SceneObject.Path}'");
+        // Tipped down to keep the runner in the middle of the view.
+        var toHead = Vector3.Normalize(at + Head - eye);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, toHead) > MathF.Cos(10f * MathF.PI / 180f), "the falling runner is off the middle of the view");
+
+        control.RepeatCharacter();
+        scene.Step(1);
+        Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position, new Vec3Near(0.05f));
+        Assert.Equal(new Vector3(33f, 0f, 0f), camera.Transform.EulerAngles, new Vec3Near(1e-3f));
+    }
+
     private static (Camera Camera, SceneObject Runner) Setup(PlayerScene scene)
     {
         scene.Floor();
