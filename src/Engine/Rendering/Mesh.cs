@@ -55,6 +55,10 @@ public sealed class Mesh
     internal Mesh? Coarser;
     internal float CoarserUpToPixels;
 
+    /// <summary>The radius (in the mesh's own units) of the curve the coarser copies round off: the circle across a
+    /// sphere, capsule, cylinder or cone. 0 when unknown; then the whole box stands for it.</summary>
+    internal float CurveRadius;
+
     /// <summary>Replaces the data (same rules as the constructor).</summary>
     public void SetData(Vector3[] newPositions, Vector3[] newNormals, Vector2[] newUvs, ushort[] newIndices)
     {
@@ -64,6 +68,7 @@ public sealed class Mesh
         indices = newIndices;
         // Coarser copies were made from the old data.
         Coarser = null;
+        CurveRadius = 0f;
         Validate();
         MarkChanged();
     }

@@ -5,12 +5,14 @@ public static partial class Meshes
     // Segments round the curve of the coarser copies, finest first. A copy stands in for the full mesh only while the
     // flats of its outline stay within half a pixel of the true curve, so the picture does not change; far and small
     // curved things (a runner's head, a post across the course) then cost a fraction of their triangles.
-    private static readonly int[] CoarserSegments = [16, 12, 8];
+    private static readonly int[] CoarserSegments = [16, 12, 8, 6];
     private const float MaxOutlineErrorPixels = 0.5f;
 
-    /// <summary>Chains coarser copies of a curved mesh behind it, made by <paramref name="make"/> from a segment count.</summary>
-    private static void WithCoarser(Mesh full, Func<int, Mesh> make)
+    /// <summary>Chains coarser copies of a curved mesh behind it, made by <paramref name="make"/> from a segment count;
+    /// <paramref name="curveRadius"/> is the radius of the circle they round off.</summary>
+    private static void WithCoarser(Mesh full, float curveRadius, Func<int, Mesh> make)
     {
+        full.CurveRadius = curveRadius;
         var finer = full;
         foreach (var n in CoarserSegments)
         {

@@ -68,7 +68,7 @@ public static partial class Meshes
     {
         var mesh = BuildSphere(radius, segments, rings);
         // An even number of rings keeps a ring on the equator, where the outline is widest.
-        if (segments == 24 && rings == 16) WithCoarser(mesh, n => BuildSphere(radius, n, Math.Max(4, (n * 2 / 3) & ~1)));
+        if (segments == 24 && rings == 16) WithCoarser(mesh, radius, n => BuildSphere(radius, n, Math.Max(4, (n * 2 / 3) & ~1)));
         return mesh;
     }
 
@@ -92,7 +92,7 @@ public static partial class Meshes
     public static Mesh Cylinder(float radius, float height, int segments = 24)
     {
         var mesh = BuildCylinder(radius, height, segments);
-        if (segments == 24) WithCoarser(mesh, n => BuildCylinder(radius, height, n));
+        if (segments == 24) WithCoarser(mesh, radius, n => BuildCylinder(radius, height, n));
         return mesh;
     }
 
@@ -110,7 +110,7 @@ public static partial class Meshes
     public static Mesh Capsule(float radius, float height, int segments = 20, int capRings = 8)
     {
         var mesh = BuildCapsule(radius, height, segments, capRings);
-        if (segments == 20 && capRings == 8) WithCoarser(mesh, n => BuildCapsule(radius, height, n, Math.Max(2, n * 2 / 5)));
+        if (segments == 20 && capRings == 8) WithCoarser(mesh, radius, n => BuildCapsule(radius, height, n, Math.Max(2, n * 2 / 5)));
         return mesh;
     }
 
@@ -141,7 +141,7 @@ public static partial class Meshes
     public static Mesh Cone(float radius, float height, int segments = 24)
     {
         var mesh = BuildCone(radius, height, segments);
-        if (segments == 24) WithCoarser(mesh, n => BuildCone(radius, height, n));
+        if (segments == 24) WithCoarser(mesh, radius, n => BuildCone(radius, height, n));
         return mesh;
     }
 

@@ -40,12 +40,16 @@ public sealed partial class RenderModule
     }
 
     /// <summary>The mesh to draw for a renderer whose world box is <paramref name="box"/>: a coarser copy of a curved
-    /// mesh while it is too small on screen for the difference to show. The box's largest half-size stands for the
-    /// curve's radius and its nearest point for the distance, so the estimate errs on the fine side.</summary>
-    private Mesh DetailFor(Mesh mesh, in Bounds box, Vector3 eye)
+    /// mesh while it is too small on screen for the difference to show. The curve's radius, scaled by the renderer's
+    /// largest axis, stands for its size (the box's largest half-size for a mesh that does not name one: a long thin
+    /// limb is as round as its girth, not its length), and the box's nearest point for the distance, so the estimate
+    /// errs on the fine side.</summary>
+    private Mesh DetailFor(Mesh mesh, in Bounds box, Vector3 eye, in Matrix4x4 world)
     {
         if (mesh.Coarser is null) return mesh;
-        var radius = MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z));
+        var radius = mesh.CurveRadius > 0f
+            ? mesh.CurveRadius * LargestScale(world)
+            : MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z));
         var pixels = radius * detailScale;
         if (!detailOrthographic)
         {
@@ -55,4 +59,8 @@ public sealed partial class RenderModule
         }
         return Meshes.ForScreenRadius(mesh, pixels);
     }
+
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 }

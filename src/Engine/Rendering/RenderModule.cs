@@ -352,7 +352,7 @@ public sealed partial class RenderModule : IEngineModule
             var box = r.WorldBounds;
             if (!Inside(box)) { Stats.Culled++; continue; }
             var m = r.sharedMaterial ?? DefaultMaterial;
-            var mesh = DetailFor(r.mesh!, box, eye);
+            var mesh = DetailFor(r.mesh!, box, eye, r.WorldMatrix);
             if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
             items[itemCount++] = new DrawItem
             {

@@ -26,10 +26,11 @@ public sealed class MeshDetailTests(DisplayFixture display)
             Assert.Equal(full.Bounds.Extents.X, coarser.Bounds.Extents.X, 3);
             Assert.Equal(full.Bounds.Extents.Y, coarser.Bounds.Extents.Y, 3);
             // A circle of n flats is off the true one by r(1 - cos(pi/n)) at most.
-            var segments = new[] { 16, 12, 8 }[copies];
+            var segments = new[] { 16, 12, 8, 6 }[copies];
             Assert.True(m.CoarserUpToPixels * (1f - MathF.Cos(MathF.PI / segments)) <= 0.5f + 1e-4f, kind);
         }
-        Assert.Equal(3, copies);
+        Assert.Equal(4, copies);
+        Assert.Equal(0.5f, full.CurveRadius);
         Assert.Same(full, Meshes.ForScreenRadius(full, 200f));
         Assert.NotSame(full, Meshes.ForScreenRadius(full, 3f));
         Assert.Null(Meshes.Sphere(0.5f, 32, 20).Coarser);
@@ -61,5 +62,53 @@ public sealed class MeshDetailTests(DisplayFixture display)
         Assert.True(red > 2000, $"the spheres drew ({red} pixels)");
         // Only outline pixels may flip, a small share of what the spheres cover.
         Assert.True(differing < red / 20, $"{differing} pixels differ of {red}");
+    }
+
+    private sealed class DrawnMeshes : IFrameRecorder
+    {
+        public readonly List<(string Name, int Indices)> Drawn = new();
+        public void BeginPass(RenderTexture? target, int x, int y, int width, int height, CameraClear clear, Color background) { }
+        public void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances,
+            int count, bool transparent, MeshDrawRole role) => Drawn.Add((material.Name, mesh.IndexCount));
+        public void EndPass() { }
+        public void Ui(in Dashway.Engine.UI.UiPrimitive primitive) { }
+    }
+
+    /// <summary>Which copy down the chain of <paramref name="full"/> has this many indices: 0 for the mesh itself.</summary>
+    private static int Step(Mesh full, int indices)
+    {
+        var step = 0;
+        for (var m = full; m is not null; m = m.Coarser, step++)
+            if (m.Indices.Length == indices) return step;
+        throw new InvalidOperationException($"no copy has {indices} indices");
+    }
+
+    [Fact]
+    public void ALimbIsAsRoundAsItsGirthNotItsLength()
+    {
+        // A ball and a capsule of the same girth (0.05 across the middle), the capsule twice as long, side by side at
+        // about 10 pixels of radius: both round off the same circle, so both take the same copy.
+        var sphere = Meshes.Sphere(0.5f);
+        var capsule = Meshes.Capsule(0.5f, 2f);
+        var drawn = display.Run(() =>
+        {
+            using var s = new Stage(display.Window);
+            s.Camera(new Color(0.2f, 0.4f, 0.8f));
+            var pixelsPerUnit = DisplayFixture.Height * 0.5f / MathF.Tan(30f * MathF.PI / 180f);
+            var z = -10f + 0.05f * pixelsPerUnit / 10f + 0.1f;
+            var ball = s.Box(new Vector3(-0.3f, 0f, z), new Color(1f, 0.3f, 0.2f), new Vector3(0.1f), sphere);
+            ball.sharedMaterial = new Material(Shader.Lit, "ball");
+            var limb = s.Box(new Vector3(0.3f, 0f, z), new Color(1f, 0.3f, 0.2f), new Vector3(0.1f), capsule);
+            limb.sharedMaterial = new Material(Shader.Lit, "limb");
+            var recorder = new DrawnMeshes();
+            s.Render.Recorder = recorder;
+            s.Frame();
+            return recorder.Drawn;
+        });
+        var ballStep = Step(sphere, drawn.Single(d => d.Name == "ball").Indices);
+        var limbStep = Step(capsule, drawn.Single(d => d.Name == "limb").Indices);
+        // 10 pixels lies between the 8- and 12-segment copies' limits: the second copy down.
+        Assert.Equal(2, ballStep);
+        Assert.Equal(ballStep, limbStep);
     }
 }
