@@ -7,27 +7,6 @@ namespace Dashway.Engine.Tests.Rendering;
 [Collection(DisplayCollection.Name)]
 public sealed class DrawOrderTests(DisplayFixture display)
 {
-    private sealed class Draws : IFrameRecorder
-    {
-        public readonly List<(string Material, float[] Depths, string[] Keywords)> Scene = new();
-
-        public void BeginPass(RenderTexture? target, int x, int y, int width, int height, CameraClear clear, Color background) { }
-
-        public void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances,
-            int count, bool transparent, MeshDrawRole role)
-        {
-            if (role != MeshDrawRole.Scene) return;
-            var depths = new float[count];
-            // The model matrix's translation along the view.
-            for (var i = 0; i < count; i++) depths[i] = instances[i * GraphicsDevice.InstanceFloats + 14];
-            Scene.Add((material.Name, depths, variant.Keywords));
-        }
-
-        public void EndPass() { }
-
-        public void Ui(in Dashway.Engine.UI.UiPrimitive primitive) { }
-    }
-
     [Fact]
     public void OpaqueRunsGoNearestFirstWithTheirInstancesNearToFarAndUntexturedMaterialsSkipTheSample()
     {
@@ -48,13 +27,13 @@ public sealed class DrawOrderTests(DisplayFixture display)
                 r.sharedMaterial = m;
                 boxes.Add(r);
             }
-            var recorder = new Draws();
+            var recorder = new SceneDraws();
             s.Render.Recorder = recorder;
             s.Frame();
             // The nearest plain box goes to the back: the textured run is nearer now.
             boxes[2].Transform.Position = new Vector3(0f, 0f, 40f);
             s.Frame();
-            return recorder.Scene;
+            return recorder.Drawn;
         });
 
         Assert.Equal(4, draws.Count);

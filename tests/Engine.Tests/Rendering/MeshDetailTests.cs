@@ -64,16 +64,6 @@ public sealed class MeshDetailTests(DisplayFixture display)
         Assert.True(differing < red / 20, $"{differing} pixels differ of {red}");
     }
 
-    private sealed class DrawnMeshes : IFrameRecorder
-    {
-        public readonly List<(string Name, int Indices)> Drawn = new();
-        public void BeginPass(RenderTexture? target, int x, int y, int width, int height, CameraClear clear, Color background) { }
-        public void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances,
-            int count, bool transparent, MeshDrawRole role) => Drawn.Add((material.Name, mesh.IndexCount));
-        public void EndPass() { }
-        public void Ui(in Dashway.Engine.UI.UiPrimitive primitive) { }
-    }
-
     /// <summary>Which copy down the chain of <paramref name="full"/> has this many indices: 0 for the mesh itself.</summary>
     private static int Step(Mesh full, int indices)
     {
@@ -100,13 +90,13 @@ public sealed class MeshDetailTests(DisplayFixture display)
             ball.sharedMaterial = new Material(Shader.Lit, "ball");
             var limb = s.Box(new Vector3(0.3f, 0f, z), new Color(1f, 0.3f, 0.2f), new Vector3(0.1f), capsule);
             limb.sharedMaterial = new Material(Shader.Lit, "limb");
-            var recorder = new DrawnMeshes();
+            var recorder = new SceneDraws();
             s.Render.Recorder = recorder;
             s.Frame();
             return recorder.Drawn;
         });
-        var ballStep = Step(sphere, drawn.Single(d => d.Name == "ball").Indices);
-        var limbStep = Step(capsule, drawn.Single(d => d.Name == "limb").Indices);
+        var ballStep = Step(sphere, drawn.Single(d => d.Material == "ball").Indices);
+        var limbStep = Step(capsule, drawn.Single(d => d.Material == "limb").Indices);
         // 10 pixels lies between the 8- and 12-segment copies' limits: the second copy down.
         Assert.Equal(2, ballStep);
         Assert.Equal(ballStep, limbStep);

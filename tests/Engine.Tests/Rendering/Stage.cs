@@ -91,6 +91,28 @@ internal sealed class Stage : IDisposable
     public void Dispose() => World.Dispose();
 }
 
+/// <summary>The scene's own mesh draws of the frames it watches: material, mesh size, instance depths, variant keywords.</summary>
+internal sealed class SceneDraws : IFrameRecorder
+{
+    public readonly List<(string Material, int Indices, float[] Depths, string[] Keywords)> Drawn = new();
+
+    public void BeginPass(RenderTexture? target, int x, int y, int width, int height, CameraClear clear, Color background) { }
+
+    public void Record(ShaderVariant variant, in PassUniforms pass, Material material, GpuMesh mesh, ReadOnlySpan<float> instances,
+        int count, bool transparent, MeshDrawRole role)
+    {
+        if (role != MeshDrawRole.Scene) return;
+        var depths = new float[count];
+        // The model matrix's translation along the view.
+        for (var i = 0; i < count; i++) depths[i] = instances[i * GraphicsDevice.InstanceFloats + 14];
+        Drawn.Add((material.Name, mesh.IndexCount, depths, variant.Keywords));
+    }
+
+    public void EndPass() { }
+
+    public void Ui(in UiPrimitive primitive) { }
+}
+
 internal static class Pixels
 {
     public static void AssertColor(PixelImage img, int x, int y, Color expected, int tolerance = 4)
