@@ -28,6 +28,10 @@ public sealed partial class UserControl
     /// <summary>The runner's height where it last stood, NaN until it has.</summary>
     private float m_StoodY = float.NaN;
 
+    /// <summary>Further than this in one frame is a teleport or a respawn, not a fall: the camera goes with it.</summary>
+    private const float JumpCut = 4f;
+    private Vector3 m_LastFeet = new(float.NaN);
+
     /// <summary>How far the camera stays above its wanted pose while the runner falls (eases away after a landing).</summary>
     private float m_HeldUp;
 
@@ -101,7 +105,10 @@ public sealed partial class UserControl
     /// </summary>
     private float HoldAboveFall()
     {
-        var y = Transform.Position.Y;
+        var feet = Transform.Position;
+        var y = feet.Y;
+        if (Vector3.DistanceSquared(feet, m_LastFeet) > JumpCut * JumpCut) EndFallWatch();
+        m_LastFeet = feet;
         if (m_Character is { m_IsGrounded: true } || float.IsNaN(m_StoodY)) m_StoodY = y;
         var drop = MathF.Max(0f, m_StoodY - FallFollow - y);
         if (drop >= m_HeldUp) m_HeldUp = drop;

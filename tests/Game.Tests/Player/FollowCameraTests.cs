@@ -85,7 +85,7 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void ARunnerOffTheEdgeIsWatchedFromAboveAndTheCameraIsBackInPlaceAtTheRespawn()
+    public void ARunnerOffTheEdgeIsWatchedFromAboveAndTheCameraIsBackInPlaceAtARespawnOrATeleport()
     {
         using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
         // A deck with its edge 3 m ahead of the runner and a wall across the view below it, like a lane's side.
@@ -117,6 +117,12 @@ public class FollowCameraTests
         scene.Step(1);
         Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position, new Vec3Near(0.05f));
         Assert.Equal(new Vector3(33f, 0f, 0f), camera.Transform.EulerAngles, new Vec3Near(1e-3f));
+
+        // A teleport down to a lower deck is no fall: the camera goes with the runner at once.
+        scene.Box("Low", new Vector3(0f, -20.5f, 40f), new Vector3(8f, 1f, 8f));
+        runner.Transform.Position = new Vector3(0f, -19.9f, 40f);
+        scene.Step(1);
+        Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position, new Vec3Near(0.05f));
     }
 
     private static (Camera Camera, SceneObject Runner) Setup(PlayerScene scene)
