@@ -67,8 +67,9 @@ public static partial class Meshes
     public static Mesh Sphere(float radius, int segments = 24, int rings = 16)
     {
         var mesh = BuildSphere(radius, segments, rings);
-        // An even number of rings keeps a ring on the equator, where the outline is widest.
-        if (segments == 24 && rings == 16) WithCoarser(mesh, radius, n => BuildSphere(radius, n, Math.Max(4, (n * 2 / 3) & ~1)));
+        // A copy's rings step as far round as its segments (half as many rings), so the outline seen from the side is
+        // as close to round as seen from above; an even number keeps a ring on the equator, where the outline is widest.
+        if (segments == 24 && rings == 16) WithCoarser(mesh, radius, n => BuildSphere(radius, n, Math.Max(4, (n / 2 + 1) & ~1)));
         return mesh;
     }
 
@@ -110,7 +111,8 @@ public static partial class Meshes
     public static Mesh Capsule(float radius, float height, int segments = 20, int capRings = 8)
     {
         var mesh = BuildCapsule(radius, height, segments, capRings);
-        if (segments == 20 && capRings == 8) WithCoarser(mesh, radius, n => BuildCapsule(radius, height, n, Math.Max(2, n * 2 / 5)));
+        // A cap's quarter circle in steps as far round as the segments (a quarter as many rings).
+        if (segments == 20 && capRings == 8) WithCoarser(mesh, radius, n => BuildCapsule(radius, height, n, Math.Max(2, n / 4)));
         return mesh;
     }
 

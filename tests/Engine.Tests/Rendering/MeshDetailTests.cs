@@ -28,6 +28,10 @@ public sealed class MeshDetailTests(DisplayFixture display)
             // A circle of n flats is off the true one by r(1 - cos(pi/n)) at most.
             var segments = new[] { 16, 12, 8, 6 }[copies];
             Assert.True(m.CoarserUpToPixels * (1f - MathF.Cos(MathF.PI / segments)) <= 0.5f + 1e-4f, kind);
+            // Seen from the side, a round copy's outline is its rings: they step no further round than its segments.
+            var rows = coarser.Positions.Length / (segments + 1);
+            if (kind == "sphere") Assert.True(MathF.PI / (rows - 1) <= 2f * MathF.PI / segments + 1e-4f, $"{kind}: {rows - 1} rings");
+            if (kind == "capsule") Assert.True(MathF.PI * 0.5f / ((rows - 2) / 2) <= 2f * MathF.PI / segments + 1e-4f, $"{kind}: {rows} rows");
         }
         Assert.Equal(4, copies);
         Assert.Equal(0.5f, full.CurveRadius);
