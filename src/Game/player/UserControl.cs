@@ -227,6 +227,8 @@ public sealed partial class UserControl : Behaviour
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
+        // A new race: the camera starts out at its pose, not still easing out from where the last race left it.
+        ReleaseCamera();
     }
 
     public void Reset()

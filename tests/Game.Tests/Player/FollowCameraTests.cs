@@ -125,6 +125,23 @@ public class FollowCameraTests
         Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position, new Vec3Near(0.05f));
     }
 
+    [Fact]
+    public void ANewRaceStartsWithTheCameraOutAtItsPose()
+    {
+        using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
+        var (camera, runner) = Setup(scene);
+        scene.World.Step(5);
+        // The last race ended with a wall right behind the runner: the camera is in close.
+        scene.Box("Wall", new Vector3(0f, 2.25f, 48f), new Vector3(6f, 4.5f, 0.4f));
+        runner.Transform.Position = new Vector3(0f, 0f, 50f);
+        scene.World.Step(10);
+        Assert.True(Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head) < 3f, "the wall did not pull the camera in");
+
+        runner.GetComponent<UserControl>()!.PlaceAtStart();
+        scene.World.Step(1);
+        Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position, new Vec3Near(0.05f));
+    }
+
     private static (Camera Camera, SceneObject Runner) Setup(PlayerScene scene)
     {
         scene.Floor();
