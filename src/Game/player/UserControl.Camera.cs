@@ -22,14 +22,16 @@ public sealed partial class UserControl
     /// <summary>How far below where it last stood the camera still follows a runner down; past that it stays up.</summary>
     private const float FallFollow = 1.5f;
 
-    /// <summary>How far the runner's drop the camera tips down by the time it has held back this much (metres).</summary>
+    /// <summary>Once the camera has stayed up this much (metres) it looks straight at the falling runner.</summary>
     private const float FallTiltAt = 2.5f;
+
+    /// <summary>Further than this in one frame is a teleport or a respawn, not a fall: the camera goes with it.</summary>
+    private const float JumpCut = 4f;
 
     /// <summary>The runner's height where it last stood, NaN until it has.</summary>
     private float m_StoodY = float.NaN;
 
-    /// <summary>Further than this in one frame is a teleport or a respawn, not a fall: the camera goes with it.</summary>
-    private const float JumpCut = 4f;
+    /// <summary>Where the runner's feet were last frame, to tell a teleport from a fall.</summary>
     private Vector3 m_LastFeet = new(float.NaN);
 
     /// <summary>How far the camera stays above its wanted pose while the runner falls (eases away after a landing).</summary>
