@@ -8,29 +8,48 @@ namespace Dashway.Engine;
 /// </summary>
 public sealed class AudioClip
 {
-    internal readonly float[] samples;
+    private float[]? samples;
+    private readonly Task<float[]>? rendering;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
         this.samples = samples;
+        SampleCount = samples.Length;
+        SampleRate = sampleRate;
+    }
+
+    private AudioClip(string name, Task<float[]> rendering, int sampleCount, int sampleRate)
+    {
+        Name = name;
+        this.rendering = rendering;
+        SampleCount = sampleCount;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
     public int SampleRate { get; }
-    public int SampleCount => samples.Length;
+    public int SampleCount { get; }
 
     /// <summary>Seconds at pitch 1.</summary>
-    public float Length => samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
 
-    public ReadOnlySpan<float> Samples => samples;
+    public ReadOnlySpan<float> Samples => Data;
+
+    /// <summary>The samples; a synthesized clip still being made is waited for.</summary>
+    internal float[] Data => samples ?? Finish();
+
+    private float[] Finish() => samples = rendering!.GetAwaiter().GetResult();
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 
-    /// <summary>Synthesizes a recipe.</summary>
-    public static AudioClip FromRecipe(string name, SoundRecipe recipe) => new(name, SoundSynth.Render(recipe), recipe.SampleRate);
+    /// <summary>
+    /// Synthesizes a recipe. The samples are made on a worker thread, since a level's sounds take longer to make than
+    /// the rest of its loading; the clip's length is known at once, and the first play waits for them if it must.
+    /// </summary>
+    public static AudioClip FromRecipe(string name, SoundRecipe recipe) =>
+        new(name, Task.Run(() => SoundSynth.Render(recipe)), SoundSynth.SampleCount(recipe), recipe.SampleRate);
 
     /// <summary>Reads a sound file: WAV (PCM 8/16/24/32-bit or 32-bit float) directly, OGG through the audio library.</summary>
     public static AudioClip Load(string path)
@@ -105,6 +124,7 @@ public sealed class AudioClip
     /// <summary>The clip as a 16-bit mono WAV file.</summary>
     public byte[] ToWav()
     {
+        var samples = Data;
         var bytes = new byte[44 + samples.Length * 2];
         var span = bytes.AsSpan();
         "RIFF"u8.CopyTo(span);

@@ -186,7 +186,7 @@ public sealed class AudioModule : IEngineModule
             if (clip is null || clip.SampleCount == 0 || v.IsDestroyed) { Stop(vi); continue; }
             var gain = Gain(v);
             if (v.pitch <= 0f) { v.lastGain = gain; continue; }
-            var data = clip.samples;
+            var data = clip.Data;
             var count = data.Length;
             var step = v.pitch * (double)clip.SampleRate / outputRate;
             var pos = v.position;

@@ -3,11 +3,12 @@ namespace Dashway.Engine;
 /// <summary>Turns a <see cref="SoundRecipe"/> into samples.</summary>
 internal static class SoundSynth
 {
+    public static int SampleCount(SoundRecipe recipe) => Math.Max(1, (int)MathF.Round(recipe.Length * recipe.SampleRate));
+
     public static float[] Render(SoundRecipe recipe)
     {
         var rate = recipe.SampleRate;
-        var length = Math.Max(1, (int)MathF.Round(recipe.Length * rate));
-        var output = new float[length];
+        var output = new float[SampleCount(recipe)];
         var seed = 0x9E3779B9u;
         foreach (var voice in recipe.Voices)
         {

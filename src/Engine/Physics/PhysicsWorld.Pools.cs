@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
         FileContacts();
         // After the helpers: their islands went back among the spares, some of them new and small.
         ReserveIslands(roomFor);
+        SizePairSet(moving);
         growing.Clear();
         fileStatics.Clear();
         fileMovers.Clear();
@@ -205,6 +206,38 @@ public sealed partial class PhysicsWorld
         while (inUse + spare.Count < moving) spare.Push(new Island());
         foreach (var island in spare) ((HashSet<RigidBody>)IslandBodiesField.GetValue(island)!).EnsureCapacity(moving);
     }
+
+    // Jitter keeps the pairs of shapes whose boxes may touch in a hash set that it scans whole, slot by slot, in every
+    // step, and that starts at 16,384 slots whatever the world holds: for a level of 150 bodies that scan was a fifth
+    // of a headless frame. The set is sized here to the moving bodies instead, with room to spare, since Jitter
+    // doubles it (to at least 16,384 slots again) once it is half full. Private too, so found by name as well.
+    private static readonly FieldInfo? PairSetField = typeof(DynamicTree).GetField("potentialPairs", Private);
+    private static readonly MethodInfo? PairSetResize = PairSetField?.FieldType.GetMethod("Resize", Private, [typeof(int)]);
+
+    // 200 runners pressed together at a start gate make 21 pairs per moving body; a level's obstacles far fewer.
+    private const int TreePairsPerMovingBody = 32;
+    private const int LeastPairSlots = 1024, JitterPairSlots = 16384;
+
+    /// <summary>The slots for the pair set: twice the pairs there may be, a power of two; Jitter's own size beyond that.</summary>
+    internal static int PairSlots(int moving, int pairs, int slots)
+    {
+        var need = 2 * Math.Max(moving * TreePairsPerMovingBody, 2 * pairs);
+        if (need > JitterPairSlots) return Math.Max(JitterPairSlots, slots);
+        var n = LeastPairSlots;
+        while (n < need) n *= 2;
+        return n;
+    }
+
+    private void SizePairSet(int moving)
+    {
+        if (PairSetResize is null || PairSetField?.GetValue(world.DynamicTree) is not { } set) return;
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        var want = PairSlots(moving, pairs, slots);
+        if (want != slots) PairSetResize.Invoke(set, [want]);
+    }
+
+    /// <summary>Slots in Jitter's set of pairs that may touch, and -1 if it is no longer where it was.</summary>
+    internal int PairSetSlots() => PairSetResize is null ? -1 : world.DynamicTree.HashSetInfo.TotalSize;
 
     /// <summary>
     /// The room Jitter's private island collections have: islands in solving order, spare islands, and the fewest

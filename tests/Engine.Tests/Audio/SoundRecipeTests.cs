@@ -55,8 +55,10 @@ public class SoundRecipeTests
             { "volume": 0.5, "voices": [ { "wave": "sine", "frequency": 1000, "duration": 0.2,
               "envelope": { "attack": 0.01, "decay": 0, "sustain": 1, "release": 0.05 } } ] }
             """));
+        // The length is known before the samples are made, and they come out that long.
         Assert.Equal(0.25f, clip.Length, 3);
         var s = clip.Samples;
+        Assert.Equal(clip.SampleCount, s.Length);
         Assert.Equal(1000, AudioTestKit.Frequency(s[441..8820], 44100), 0);
         Assert.Equal(0.5f, AudioTestKit.Peak(s[882..8820]), 2);
         Assert.True(AudioTestKit.Peak(s[..110]) < 0.15f, "the attack ramps up");

@@ -101,5 +101,16 @@ public class PreparedWorldTests
         Assert.InRange(order, 16, int.MaxValue);
         Assert.InRange(spare, 1, int.MaxValue);
         Assert.InRange(spareRoom, 16, int.MaxValue);
+        // Jitter's set of pairs that may touch, scanned whole in every step, is sized to this small world (-1: moved).
+        Assert.InRange(a.Physics.PairSetSlots(), 1, 8192);
     }
+
+    [Theory]
+    [InlineData(0, 0, 16384, 1024)]
+    [InlineData(31, 76, 16384, 2048)]       // a level's runners and obstacles
+    [InlineData(31, 700, 2048, 4096)]       // more pairs than the moving bodies suggest: room for twice them
+    [InlineData(200, 4223, 16384, 16384)]   // a crowd of runners at the gate: Jitter's own size
+    [InlineData(300, 100, 32768, 32768)]    // past that, what Jitter grew is kept
+    public void ThePairSetHasRoomForTwiceThePairsThereMayBe(int moving, int pairs, int slots, int expected) =>
+        Assert.Equal(expected, PhysicsWorld.PairSlots(moving, pairs, slots));
 }
