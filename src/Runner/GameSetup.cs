@@ -43,10 +43,14 @@ public static class GameSetup
         runtime.Services.Set<IDailyRewardTimer>(new StoredRewardTimer(runtime.Prefs, runtime.Random));
     }
 
-    /// <summary>How many levels the game scene lists, read from its file without running it; null when it has no level manager.</summary>
+    /// <summary>
+    /// How many levels the game scene lists, read from its build without running it; null when it has no level
+    /// manager. The build is kept for the scene's load.
+    /// </summary>
     public static int? CountLevels(ContentLibrary content)
     {
         var roots = content.BuildScene(GameScene);
+        content.KeepBuilt(GameScene, roots);
         foreach (var root in roots)
         {
             if (root.GetComponentInChildren<LevelManager>(includeInactive: true) is { } levels) return levels.levelPrefabs.Length;

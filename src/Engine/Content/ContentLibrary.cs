@@ -113,6 +113,16 @@ public sealed class ContentLibrary : IContentSource
     }
 
     /// <summary>
+    /// Hands <paramref name="built"/>, a build of scene <paramref name="name"/> that nothing has spawned or changed (one
+    /// that was only read), to the next <see cref="BuildScene"/> of that name, so the scene is not built twice.
+    /// </summary>
+    public void KeepBuilt(string name, IReadOnlyList<SceneObject> built)
+    {
+        JoinPrebuild();
+        if (NormalizePath(name) is { } key) prebuilt[key] = built;
+    }
+
+    /// <summary>
     /// Starts building a scene on another thread before it is asked for, so that its load, some frames later, only
     /// spawns it: the next <see cref="BuildScene"/> of that name hands over these objects, and later ones build
     /// afresh. Anything that builds waits for it first, so the library is never used by two threads at once; its

@@ -77,7 +77,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void APrebuiltSceneIsHandedOverOnceWithItsLogLinesAndABrokenOneFailsAtItsLoad()
+    public void APrebuiltOrKeptSceneIsHandedOverOnceWithItsLogLinesAndABrokenOneFailsAtItsLoad()
     {
         using var folder = new ContentFolder(
             ("scenes/S.json", """{ "objects": [ { "name": "A", "components": [ { "type": "ValueHolder", "v3": [1, 2, 3] } ] } ] }"""),
@@ -100,6 +100,11 @@ public class SceneLoadTests
             var again = library.BuildScene("S");
             Assert.NotSame(first[0], again[0]);
             Assert.Equal(Environment.CurrentManagedThreadId, reader.Thread);
+
+            // A build that was only read goes to the scene's next build, and only to that one.
+            library.KeepBuilt("S", again);
+            Assert.Same(again[0], library.BuildScene("S")[0]);
+            Assert.NotSame(again[0], library.BuildScene("S")[0]);
 
             library.PrebuildInBackground("Broken");
             var e = Assert.Throws<ContentException>(() => library.BuildScene("Broken"));
