@@ -9,7 +9,7 @@ namespace Dashway.Engine.Rendering;
 /// released by <see cref="Close"/> before the window closes. It exists only on the thread that opened the window;
 /// everywhere else (headless, other threads) <see cref="Current"/> is null and nothing is drawn.
 /// </summary>
-internal sealed unsafe class GraphicsDevice
+internal sealed unsafe partial class GraphicsDevice
 {
     [ThreadStatic] private static GraphicsDevice? current;
 
@@ -148,6 +148,7 @@ internal sealed unsafe class GraphicsDevice
         RL.Rlgl.DrawVertexArrayElementsInstanced(0, g.IndexCount, null, count);
         RL.Rlgl.DisableVertexArray();
         DrawCalls++;
+        Drew(g.IndexCount / 3 * count);
     }
 
     public static void WriteInstance(float[] into, int index, in Matrix4x4 model, Color color)

@@ -20,9 +20,12 @@ public sealed class RenderStats
     /// <summary>Particles drawn, summed over cameras.</summary>
     public int Particles { get; internal set; }
 
+    /// <summary>Times what was drawn went to the rasterizer before the frame's end (see the graphics device).</summary>
+    public int HandOvers { get; internal set; }
+
     internal void Reset()
     {
-        DrawCalls = Cameras = Drawn = Culled = Particles = 0;
+        DrawCalls = Cameras = Drawn = Culled = Particles = HandOvers = 0;
     }
 }
 
@@ -66,6 +69,7 @@ public sealed partial class RenderModule : IEngineModule
         {
             Stats.Reset();
             device.DrawCalls = 0;
+            device.HandOvers = 0;
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.ClearColor(0, 0, 0, 255);
             RL.Rlgl.ClearScreenBuffers();
@@ -85,12 +89,15 @@ public sealed partial class RenderModule : IEngineModule
             }
             for (var i = 0; i < cameras.Count; i++) RenderCamera(device, cameras[i]);
 
+            // The scene's pixels are filled while the HUD is drawn.
+            device.HandOver();
             if (rt.GetModule<UIModule>() is { } ui)
             {
                 ui.Recorder = Recorder;
                 ui.Draw(rt);
             }
             Stats.DrawCalls = device.DrawCalls;
+            Stats.HandOvers = device.HandOvers;
         }
         finally
         {
