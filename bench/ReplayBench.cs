@@ -14,7 +14,8 @@ namespace Dashway.Bench;
 /// the TV inset's camera draws every second frame. The recording is then drawn again straight through raylib and
 /// rlgl, the two frames in turn, with no scene, culling, sorting, layout or widgets. Game frames, replayed frames,
 /// replays of the first camera's mesh draws alone (the 3D scene without shadows, particles, inset or HUD) and frames
-/// that only clear and present alternate in the same window, so all see the same machine.
+/// that only clear and present alternate in the same window, so all see the same machine. The replay hands its
+/// triangles to the rasterizer at the points the game does (every so many triangles and before the HUD).
 /// </summary>
 public sealed unsafe class ReplayBench : IBenchmark
 {
@@ -287,6 +288,8 @@ public sealed unsafe class ReplayBench : IBenchmark
                     RL.Rlgl.DrawVertexArrayElementsInstanced(0, d.Mesh.IndexCount, null, d.Count);
                     RL.Rlgl.DisableVertexArray();
                     if (d.TwoSided) RL.Rlgl.EnableBackfaceCulling();
+                    // Handed to the rasterizer as the game hands it over: the same work, not less overlap.
+                    device.Drew(d.Mesh.IndexCount / 3 * d.Count);
                     break;
                 case EndPassOp:
                     RL.Rlgl.DisableShader();
@@ -309,6 +312,7 @@ public sealed unsafe class ReplayBench : IBenchmark
                     if (!inUi)
                     {
                         inUi = true;
+                        device.HandOver();
                         RL.Rlgl.DrawRenderBatchActive();
                         RL.Rlgl.DisableBackfaceCulling();
                     }

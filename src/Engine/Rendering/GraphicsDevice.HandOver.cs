@@ -24,7 +24,7 @@ internal sealed unsafe partial class GraphicsDevice
     private delegate* unmanaged<void> glFlush;
     private bool flushLooked;
 
-    private void Drew(int triangles)
+    internal void Drew(int triangles)
     {
         trianglesSinceHandOver += triangles;
         if (trianglesSinceHandOver >= TrianglesPerHandOver) HandOver();
