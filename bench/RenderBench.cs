@@ -298,11 +298,15 @@ public sealed unsafe class RenderBench : IBenchmark
             RL.Rlgl.EnableTexture(RL.Rlgl.GetTextureIdDefault());
             RL.Rlgl.SetUniform(locTexture, &slot, 4, 1);
             Draw(box, boxData, Boxes); calls++;
+            GraphicsDevice.Current?.Drew(box.Count / 3 * Boxes);
             Draw(capsule, runnerData, Runners); calls++;
+            GraphicsDevice.Current?.Drew(capsule.Count / 3 * Runners);
             RL.Rlgl.DisableShader();
             RL.Rlgl.EnableColorBlend();
             RL.Rlgl.SetCullFace(1);
             RL.Rlgl.DisableDepthTest();
+            // Handed to the rasterizer where the engine hands it over: the same work, not less overlap.
+            GraphicsDevice.Current?.HandOver();
 
             RL.Raylib.DrawRectangleRounded(new RL.Rectangle(12, 12, 516, 92), 0.39f, 8, new RL.Color(13, 26, 51, 140));
             RL.Raylib.DrawRectangleRec(new RL.Rectangle(60, 122, 420, 26), new RL.Color(0, 0, 0, 115));
