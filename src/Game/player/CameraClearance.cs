@@ -13,7 +13,16 @@ public static class CameraClearance
     /// <summary>How much of an occluder still shows while the filmed runner is behind it.</summary>
     public const float OccluderOpacity = 0.3f;
 
+    // The camera's room starts out against something that the line to the camera never runs into: the start gate's
+    // bar rising past the head of a runner pressed to it, a wall at the runner's side. That is not in the camera's way,
+    // and it would pull the camera right in onto the head; the cast looks past it (a few at most).
+    private const int MaxGrazed = 4;
+    private static readonly List<Collider> s_grazed = new(MaxGrazed);
+    private static Collider? s_line;
+    private static readonly Predicate<Collider> OnlyTheLine = static c => c == s_line;
+
     public static readonly Predicate<Collider> SceneryOnly = IsScenery;
+    private static readonly Predicate<Collider> SceneryNotGrazed = static c => IsScenery(c) && !s_grazed.Contains(c);
 
     public static bool IsScenery(Collider c) => c.AttachedRigidbody is null;
 
@@ -177,8 +186,19 @@ public static class CameraClearance
         var end = from + dir * distance;
         s_pastAbove = lookPastAbove;
         s_end = end;
-        if (physics.SphereCast(from, Radius, dir, distance, out var hit, float.IsPositiveInfinity(lookPastAbove) ? SceneryOnly : SceneryNotOverhead))
+        var filter = float.IsPositiveInfinity(lookPastAbove) ? SceneryNotGrazed : SceneryNotOverhead;
+        s_grazed.Clear();
+        while (physics.SphereCast(from, Radius, dir, distance, out var hit, filter))
+        {
+            if (hit.Distance < Radius && s_grazed.Count < MaxGrazed && !LineMeets(physics, hit.Collider, from, dir, distance))
+            {
+                s_grazed.Add(hit.Collider);
+                continue;
+            }
             free = MathF.Max(hit.Distance, least);
+            break;
+        }
+        s_grazed.Clear();
         // Much of what is drawn has no collider of its own (racks, banners, trim): keep out of that too.
         var low = Vector3.Min(from, end) - new Vector3(Radius);
         var high = Vector3.Max(from, end) + new Vector3(Radius);
@@ -191,7 +211,8 @@ public static class CameraClearance
             if (box.Entry(from, dir, free, Radius, out var t))
             {
                 if (overhead) lookedPast?.Add(r);
-                else free = MathF.Max(t, least);
+                // Only the camera's room at the head touches it, as above: not in the way.
+                else if (!(t < Radius && !box.Entry(from, dir, free, 0f, out _) && !box.Contains(end, Radius))) free = MathF.Max(t, least);
             }
             // Starting right against it (a runner leaning on a wall): stay on this side of its face.
             else if (!overhead && box.Contains(from, Radius) && !box.Contains(from) && box.Entry(from, dir, free, 0f, out t))
@@ -203,14 +224,28 @@ public static class CameraClearance
     private static float s_pastAbove;
     private static Vector3 s_end;
 
+    /// <summary>The line from the head runs into the collider, or the camera's room at its end would touch its box.</summary>
+    private static bool LineMeets(PhysicsWorld physics, Collider c, Vector3 from, Vector3 dir, float distance)
+    {
+        if (NearEnd(c.Bounds, from + dir * distance)) return true;
+        s_line = c;
+        var meets = physics.Raycast(from, dir, distance, out _, OnlyTheLine);
+        s_line = null;
+        return meets;
+    }
+
+    private static bool NearEnd((Vector3 Min, Vector3 Max) bounds, Vector3 end)
+    {
+        var outside = Vector3.Max(bounds.Min - end, end - bounds.Max);
+        return outside.X <= Radius && outside.Y <= Radius && outside.Z <= Radius;
+    }
+
     private static readonly Predicate<Collider> SceneryNotOverhead = static c =>
     {
-        if (!IsScenery(c)) return false;
-        var (min, max) = c.Bounds;
-        if (!(min.Y > s_pastAbove)) return true;
+        if (!IsScenery(c) || s_grazed.Contains(c)) return false;
+        var bounds = c.Bounds;
         // Overhead, but the camera would end up inside it: it still counts.
-        var outside = Vector3.Max(min - s_end, s_end - max);
-        return outside.X <= Radius && outside.Y <= Radius && outside.Z <= Radius;
+        return !(bounds.Min.Y > s_pastAbove) || NearEnd(bounds, s_end);
     };
 
     /// <summary>A quick test on the renderer's world box before the exact one on its turned box.</summary>

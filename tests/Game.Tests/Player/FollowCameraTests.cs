@@ -58,6 +58,28 @@ public class FollowCameraTests
         Assert.True(reach <= wanted + 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0.275f, 1.865f, false)] // the start gate's bar rising just ahead of and above the head: only grazed
+    [InlineData(-0.5f, 1.5f, true)]     // a wall right behind the head: in the way from the start
+    public void WhatTheCameraOnlyGrazesAtTheHeadDoesNotPullItIn(float z, float y, bool pullsIn)
+    {
+        using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
+        var o = new SceneObject("Across");
+        o.Transform.Position = new Vector3(0f, y, z);
+        o.Transform.LocalScale = pullsIn ? new Vector3(6f, 3f, 0.25f) : new Vector3(6f, 0.25f, 0.25f);
+        var renderer = new MeshRenderer { mesh = Meshes.SharedBox };
+        o.AddComponent(renderer);
+        o.AddComponent(new BoxCollider());
+        scene.Runtime.Spawn(o);
+        scene.World.Step(1);
+
+        var back = Wanted - Head;
+        var free = CameraClearance.FreeDistance(PhysicsWorld.Of(scene.Runtime), [renderer], Head, Vector3.Normalize(back), back.Length(),
+            0.35f, lookPastAbove: 1.8f);
+        if (pullsIn) Assert.Equal(0.35f, free, 1e-4f);
+        else Assert.Equal(back.Length(), free, 1e-4f);
+    }
+
     [Fact]
     public void ClearAgainTheCameraEasesBackOutAndAFadedThingShowsAgainButScenerySnapsItBackInAtOnce()
     {
