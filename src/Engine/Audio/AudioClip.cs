@@ -20,7 +20,7 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    private AudioClip(string name, Task<float[]> rendering, int sampleCount, int sampleRate)
+    internal AudioClip(string name, Task<float[]> rendering, int sampleCount, int sampleRate)
     {
         Name = name;
         this.rendering = rendering;
@@ -40,7 +40,19 @@ public sealed class AudioClip
     /// <summary>The samples; a synthesized clip still being made is waited for.</summary>
     internal float[] Data => samples ?? Finish();
 
-    private float[] Finish() => samples = rendering!.GetAwaiter().GetResult();
+    private float[] Finish()
+    {
+        try
+        {
+            samples = rendering!.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The sound '{Name}' could not be made ({e.Message}); it plays as silence.");
+            samples = new float[SampleCount];
+        }
+        return samples;
+    }
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 

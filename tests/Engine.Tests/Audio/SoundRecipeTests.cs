@@ -66,6 +66,20 @@ public class SoundRecipeTests
     }
 
     [Fact]
+    public void ASoundThatCouldNotBeMadePlaysAsSilenceOfItsLengthAndSaysSoOnce()
+    {
+        var clip = new AudioClip("broken", Task.FromException<float[]>(new InvalidOperationException("no room")), 800, 8000);
+        var lines = new CapturingLogSink();
+        using (Log.Capture(lines))
+        {
+            Assert.Equal(0.1f, clip.Length, 4);
+            Assert.Equal(new float[800], clip.Samples.ToArray());
+            Assert.Equal(800, clip.Samples.Length);
+        }
+        Assert.Equal(["The sound 'broken' could not be made (no room); it plays as silence."], lines.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void ASweepMovesFromItsStartToItsEndFrequency()
     {
         var clip = AudioClip.FromRecipe("sweep", SoundRecipe.Parse("""
