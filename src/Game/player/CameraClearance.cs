@@ -211,8 +211,7 @@ public static class CameraClearance
             if (box.Entry(from, dir, free, Radius, out var t))
             {
                 if (overhead) lookedPast?.Add(r);
-                // Only the camera's room at the head touches it, as above: not in the way.
-                else if (!(t < Radius && !box.Entry(from, dir, free, 0f, out _) && !box.Contains(end, Radius))) free = MathF.Max(t, least);
+                else if (!GrazedAtTheStart(box, t, from, dir, free, end)) free = MathF.Max(t, least);
             }
             // Starting right against it (a runner leaning on a wall): stay on this side of its face.
             else if (!overhead && box.Contains(from, Radius) && !box.Contains(from) && box.Entry(from, dir, free, 0f, out t))
@@ -233,6 +232,10 @@ public static class CameraClearance
         s_line = null;
         return meets;
     }
+
+    /// <summary>As for colliders above: only the camera's room at the head touches the box, and the line misses it.</summary>
+    private static bool GrazedAtTheStart(in OrientedBox box, float t, Vector3 from, Vector3 dir, float reach, Vector3 end) =>
+        t < Radius && !box.Entry(from, dir, reach, 0f, out _) && !box.Contains(end, Radius);
 
     private static bool NearEnd((Vector3 Min, Vector3 Max) bounds, Vector3 end)
     {
