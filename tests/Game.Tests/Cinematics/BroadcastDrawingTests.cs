@@ -33,7 +33,7 @@ public sealed class BroadcastDrawingTests : IDisposable
         thread.Start();
         OnWindow(() =>
         {
-            window = Window.TryOpen(new WindowSettings { Width = W, Height = H, Hidden = true, Resizable = false, TargetFrameRate = 0 }, out var error)
+            window = Window.TryOpen(new WindowSettings { Title = "broadcast test", Width = W, Height = H, Hidden = true, Resizable = false, TargetFrameRate = 0 }, out var error)
                      ?? throw new InvalidOperationException("The test window could not be opened: " + error);
             return 0;
         });
