@@ -22,12 +22,6 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> unprepared = new();
     private readonly List<RigidBody> helpers = new();
     private readonly List<Constraint> links = new();
-    // Holds the point-less contacts of static bodies through the step that files them. They are taken off right
-    // after it: left to Jitter, which drops a contact without points as broken one step later, they would keep a new
-    // static body awake a step longer than it would be.
-    private RigidBody? holder;
-    private readonly List<Arbiter> held = new();
-    private readonly List<RigidBody> heldStatics = new();
 
     /// <summary>On unless a test compares with a world that grows Jitter's collections as it goes.</summary>
     internal bool MakesRoom { get; set; } = true;
@@ -134,33 +128,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A body's set of contacts only grows while Jitter files a new contact during a step, so bodies are given
-    /// contacts with no points: a new moving body against the world's fixed body, enough for what it touches at once;
-    /// a static body against the holder, one per moving body there is room for. They never reach the game: they name
-    /// no collider, and with no points they push nothing. Jitter drops a moving body's as broken at the next step; a
-    /// static body's go with the holder right after this one.
+    /// A body's set of contacts only grows while Jitter files a new contact during a step. A new moving body is given
+    /// contacts with no points against the world's fixed body, enough for what it touches at once, which also fills
+    /// Jitter's pools of contacts; Jitter drops them as broken at the next step. They never reach the game: they name
+    /// no collider, and with no points they push nothing. A static body's set is only ever grown by the moving bodies
+    /// that touch it, so it is given room for every one of them at once.
     /// </summary>
     private void FileContacts()
     {
-        var total = fileStatics.Count * roomFor + fileMovers.Count * ContactsPerMovingBody;
+        for (var i = 0; i < fileStatics.Count; i++) StaticContacts(fileStatics[i])?.EnsureCapacity(roomFor);
+        var total = fileMovers.Count * ContactsPerMovingBody;
         if (total == 0) return;
         var (id, _) = Jitter2.World.RequestId(2 * total);
-        if (fileStatics.Count > 0 && holder is null)
-        {
-            holder = world.CreateRigidBody();
-            holder.AffectedByGravity = false;
-        }
-        // Jitter solves a contact in the island of its first moving body, which must be awake in this step.
-        for (var i = 0; i < fileStatics.Count; i++)
-        {
-            var b = fileStatics[i];
-            for (var k = 0; k < roomFor; k++, id += 2)
-            {
-                world.GetOrCreateArbiter(id, id + 1, b, holder!, out var arbiter);
-                held.Add(arbiter);
-            }
-            heldStatics.Add(b);
-        }
         for (var i = 0; i < fileMovers.Count; i++)
         {
             var b = fileMovers[i];
@@ -177,6 +156,11 @@ public sealed partial class PhysicsWorld
     private static readonly PropertyInfo? IslandOrderCapacity = IslandOrderField?.FieldType.GetProperty("Capacity");
     private static readonly FieldInfo? SpareIslandsField = typeof(Jitter2.World).GetField("islandPool", Private);
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Private);
+    // Filing contacts against a static body only to grow its set cost more than a level's first 50 frames (removing
+    // thousands of them scans Jitter's list of broken contacts each time); its set is private as well.
+    private static readonly FieldInfo? BodyContactsField = typeof(RigidBody).GetField("InternalContacts", Private);
+
+    private static HashSet<Arbiter>? StaticContacts(RigidBody b) => BodyContactsField?.GetValue(b) as HashSet<Arbiter>;
 
     /// <summary>
     /// Every moving body could end up in an island of its own, and any island could come to hold every moving body:
@@ -252,30 +236,23 @@ public sealed partial class PhysicsWorld
         return (order, spare.Count, spare.Count == 0 ? 0 : room);
     }
 
+    /// <summary>The fewest contacts a static body's set can take without growing; -1 if the set is no longer where it was.</summary>
+    internal int StaticContactRoom()
+    {
+        if (BodyContactsField is null) return -1;
+        var room = int.MaxValue;
+        foreach (var b in world.RigidBodies)
+        {
+            if (b.MotionType == MotionType.Static && StaticContacts(b) is { } set) room = Math.Min(room, set.EnsureCapacity(0));
+        }
+        return room;
+    }
+
     /// <summary>What Jitter itself holds: bodies, contacts (awake ones apart), constraints, islands, and contacts on its fixed body.</summary>
     internal (int Bodies, int Contacts, int ActiveContacts, int Constraints, int Islands, int FixedBodyContacts) JitterCounts()
     {
         var raw = world.RawData;
         return (world.RigidBodies.Count, raw.Contacts.Length, raw.ActiveContacts.Length, raw.Constraints.Length + raw.SmallConstraints.Length,
             world.Islands.Count, world.NullBody.Contacts.Count);
-    }
-
-    /// <summary>
-    /// After the step that filed them: the static bodies' contacts and their holder go. Taking a contact off tells a
-    /// static body to stay awake, which Jitter never asks of one that has just come in, so each is sent back to sleep.
-    /// </summary>
-    private void ReleaseHolder()
-    {
-        if (holder is null) return;
-        for (var i = 0; i < held.Count; i++) world.Remove(held[i]);
-        held.Clear();
-        for (var i = 0; i < heldStatics.Count; i++)
-        {
-            var b = heldStatics[i];
-            if (b.IsValid && b.MotionType == MotionType.Static) b.SetActivationState(false);
-        }
-        heldStatics.Clear();
-        if (holder.IsValid) world.Remove(holder);
-        holder = null;
     }
 }

@@ -154,7 +154,6 @@ public sealed partial class PhysicsWorld : IEngineModule
         DriveKinematics(dt);
         ApplyForces();
         world.Step(dt, multiThread: false);
-        ReleaseHolder();
         RestoreKinematics();
         WriteBack();
         ScanTriggers();

@@ -101,6 +101,8 @@ public class PreparedWorldTests
         Assert.InRange(order, 16, int.MaxValue);
         Assert.InRange(spare, 1, int.MaxValue);
         Assert.InRange(spareRoom, 16, int.MaxValue);
+        // Every static body's set of contacts has room for each moving body to touch it at once (-1: moved).
+        Assert.InRange(a.Physics.StaticContactRoom(), 16, int.MaxValue);
         // Jitter's set of pairs that may touch, scanned whole in every step, is sized to this small world (-1: moved).
         Assert.InRange(a.Physics.PairSetSlots(), 1, 8192);
     }
