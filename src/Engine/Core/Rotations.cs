@@ -8,8 +8,20 @@ namespace Dashway.Engine;
 /// </summary>
 public static class Rotations
 {
-    public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Mathx.Deg2Rad, x * Mathx.Deg2Rad, z * Mathx.Deg2Rad);
+    // The same rotation as Quaternion.CreateFromYawPitchRoll (yaw y, pitch x, roll z), written out: the library's
+    // vectorised version runs more than ten times slower from ahead-of-time code, and the animation calls this for
+    // every bone of every runner in every frame.
+    public static Quaternion Euler(float x, float y, float z)
+    {
+        var (sr, cr) = MathF.SinCos(z * Mathx.Deg2Rad * 0.5f);
+        var (sp, cp) = MathF.SinCos(x * Mathx.Deg2Rad * 0.5f);
+        var (sy, cy) = MathF.SinCos(y * Mathx.Deg2Rad * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

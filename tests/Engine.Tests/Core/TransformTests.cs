@@ -21,6 +21,20 @@ public class TransformTests
         Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, Rotations.Euler(90f, 0f, 0f)));
     }
 
+    [Fact]
+    public void EulerAnglesGiveTheLibrarysYawPitchRollQuaternionInEveryOctant()
+    {
+        for (var x = -350f; x <= 350f; x += 35f)
+        for (var y = -350f; y <= 350f; y += 50f)
+        for (var z = -350f; z <= 350f; z += 70f)
+        {
+            var expected = Quaternion.CreateFromYawPitchRoll(y * Mathx.Deg2Rad, x * Mathx.Deg2Rad, z * Mathx.Deg2Rad);
+            var q = Rotations.Euler(x, y, z);
+            Assert.True(MathF.Abs(expected.X - q.X) + MathF.Abs(expected.Y - q.Y) + MathF.Abs(expected.Z - q.Z) + MathF.Abs(expected.W - q.W) < 1e-5f,
+                $"({x}, {y}, {z}): expected {expected}, got {q}");
+        }
+    }
+
     [Theory]
     [InlineData(10f, 20f, 30f)]
     [InlineData(350f, 0f, 0f)]
