@@ -36,6 +36,23 @@ public sealed class Transform
         }
     }
 
+    // The world matrix, kept with the version it was made for: a parent's is made once and shared by its children.
+    private Matrix4x4 worldMatrix;
+    private long worldMatrixVersion = -1;
+
+    /// <summary>Local scale, rotation and position of this transform and all its parents, composed (row vectors, skew included).</summary>
+    public Matrix4x4 WorldMatrix => WorldMatrixAt(Version);
+
+    /// <summary>The world matrix, given this transform's <see cref="Version"/> (a parent's is that less this one's own count).</summary>
+    internal Matrix4x4 WorldMatrixAt(long version)
+    {
+        if (version == worldMatrixVersion) return worldMatrix;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        worldMatrix = parent is null ? local : local * parent.WorldMatrixAt(version - ownVersion);
+        worldMatrixVersion = version;
+        return worldMatrix;
+    }
+
     private ITransformListener? listener;
 
     // Listeners among the descendants: a move walks down to tell them, and only where there are any.

@@ -68,23 +68,14 @@ public sealed class MeshRenderer : Behaviour
     private void Refresh()
     {
         var t = Transform;
-        if (poseOf == t && poseVersion == t.Version && boundsMesh == mesh && (mesh is null || boundsMeshVersion == mesh.Version)) return;
+        var version = t.Version;
+        if (poseOf == t && poseVersion == version && boundsMesh == mesh && (mesh is null || boundsMeshVersion == mesh.Version)) return;
         poseOf = t;
-        poseVersion = t.Version;
-        world = WorldMatrixOf(t);
+        poseVersion = version;
+        world = t.WorldMatrixAt(version);
         boundsMesh = mesh;
         boundsMeshVersion = mesh?.Version ?? -1;
         worldBounds = mesh is null ? new Bounds(world.Translation, Vector3.Zero) : mesh.Bounds.Transformed(world);
-    }
-
-    /// <summary>Local scale, rotation and position of the transform and all its parents, composed (skew included).</summary>
-    public static Matrix4x4 WorldMatrixOf(Transform t)
-    {
-        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
-                Matrix4x4.CreateTranslation(t.LocalPosition);
-        for (var p = t.Parent; p is not null; p = p.Parent)
-            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
-        return m;
     }
 }
 

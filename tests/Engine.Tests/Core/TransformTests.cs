@@ -76,6 +76,40 @@ public class TransformTests
         Assert.Contains(child, w.Runtime.Roots);
     }
 
+    [Fact]
+    public void TheWorldMatrixFollowsEveryMoveAlongTheLineOfParentsAndEveryReparenting()
+    {
+        using var w = new TestWorld();
+        var a = w.Create("A");
+        var b = w.Create("B", a);
+        var c = w.Create("C", b);
+        var other = w.Create("Other");
+        a.Transform.LocalPosition = new Vector3(1, 2, 3);
+        b.Transform.LocalRotation = Rotations.Euler(10, 70, 0);
+        b.Transform.LocalScale = new Vector3(2, 1, 1);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        other.Transform.LocalRotation = Rotations.Euler(0, 0, 45);
+
+        void Check(string when)
+        {
+            // The matrix maps the origin and the axes where the transform itself puts them.
+            var m = c.Transform.WorldMatrix;
+            Near(c.Transform.Position, Vector3.Transform(Vector3.Zero, m));
+            Near(c.Transform.TransformPoint(new Vector3(1, -2, 0.5f)), Vector3.Transform(new Vector3(1, -2, 0.5f), m));
+            Assert.True(Vector3.Distance(c.Transform.Position, m.Translation) < 1e-4f, when);
+        }
+
+        Check("at first");
+        a.Transform.Position += new Vector3(0, 5, 0);      // the grandparent moves: the cached matrices below are stale
+        Check("after the grandparent moved");
+        b.Transform.LocalScale = new Vector3(1, 3, 1);
+        Check("after the parent was scaled");
+        b.Transform.SetParent(other.Transform, keepWorldPose: false);
+        Check("after the parent changed parents");
+        other.Transform.Rotate(new Vector3(0, 30, 0));
+        Check("after the new grandparent turned");
+    }
+
     private sealed class Heard : ITransformListener
     {
         public int Count;
