@@ -10,7 +10,7 @@ namespace Dashway.Engine;
 /// what it grew (pools, dictionaries and sets only clear), but it grows each of them the first time contacts, touching
 /// bodies or islands reach a new most, which in a crowd keeps happening all race long. Each new body's island and
 /// lists are grown here, through Jitter's public calls, with helper bodies, constraints and contacts that carry no
-/// points and are gone again before anything can see them.
+/// points and are gone again before anything can see them; what no public call reaches is found by name and sized.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
