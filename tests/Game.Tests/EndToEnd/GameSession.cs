@@ -50,14 +50,15 @@ internal sealed partial class GameSession : IDisposable
 
     public IEnumerable<string> States() => Traces().Select(t => t.State);
 
-    /// <summary>Waits for the start screen, finds the window and gives it the keyboard.</summary>
+    /// <summary>Waits until the start screen takes clicks (the game says so), finds the window and gives it the keyboard.</summary>
     public void WaitForStartScreen()
     {
         WaitFor(() => States().Contains("StartUp"), "the game scene to come up");
+        // The loading screen goes a moment after the scene is up; on a slow machine, more than a moment.
+        WaitFor(() => Output.Any(l => l.Contains("Ready to play", StringComparison.Ordinal)), "the start screen to take clicks");
         Window = Xdo("search", "--sync", "--pid", Game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
         Xdo("windowfocus", "--sync", Window);
-        // The loading screen goes a moment after the scene is up.
-        Thread.Sleep(1500);
+        Thread.Sleep(300);
     }
 
     public string Xdo(params string[] args) => GameInWindow.Xdotool(xdotool, display, args);
