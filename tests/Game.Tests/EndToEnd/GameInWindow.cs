@@ -9,15 +9,8 @@ internal static class GameInWindow
     /// <summary>Starts the game; every line it prints on either stream goes to <paramref name="onLine"/>.</summary>
     public static Process Start(VirtualDisplay display, string prefs, Action<string> onLine, string? workingDirectory = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = BuiltGame.StartInfo(["--trace", "--verbose", "--size", "540x960", "--prefs", prefs]);
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashway.dll"), "--trace", "--verbose", "--size", "540x960", "--prefs", prefs })
-            psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["DASHWAY_AUDIO"] = "off";
         var game = Process.Start(psi)!;

@@ -17,9 +17,7 @@ public sealed partial class WindowSizeTests
         using var display = VirtualDisplay.Ensure();
         var prefs = Path.Combine(Path.GetTempPath(), $"dashway-size-{Guid.NewGuid():N}.json");
         var shot = Path.ChangeExtension(prefs, ".png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashway.dll"), "--size", "40000x30000", "--frames", "10", "--prefs", prefs, "--screenshot", shot })
-            psi.ArgumentList.Add(a);
+        var psi = BuiltGame.StartInfo(["--size", "40000x30000", "--frames", "10", "--prefs", prefs, "--screenshot", shot]);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["DASHWAY_AUDIO"] = "off";
         try
