@@ -23,6 +23,8 @@ public sealed class ShopManager : Behaviour
         public string Name = "";
         public bool Purchased;
         public string Price = "";
+        /// <summary>What the item's button calls it ("Party hat"); its name ("PartyHat") is the key it is stored under.</summary>
+        public string Label = "";
     }
 
     [Serializable]
@@ -102,7 +104,7 @@ public sealed class ShopManager : Behaviour
         {
             var caption = CaptionOf(item);
             if (prefs.HasKey(item.Name) && caption is not null) caption.text = PurchasedCaption;
-            shopItems.Add(new ShopItem { Name = item.Name, Purchased = false, Price = caption?.text ?? "" });
+            shopItems.Add(new ShopItem { Name = item.Name, Purchased = false, Price = caption?.text ?? "", Label = LabelOf(item) });
         }
         foreach (var record in shopItems)
         {
@@ -251,8 +253,14 @@ public sealed class ShopManager : Behaviour
         show?.SetActive(true);
     }
 
-    private static string Question(ShopItem item) =>
-        TryPrice(item.Price, out var price) && price == 0 ? $"Take {item.Name} for free?" : $"Buy {item.Name} for {item.Price}?";
+    private static string Question(ShopItem item)
+    {
+        var called = item.Label.Length > 0 ? item.Label : item.Name;
+        return TryPrice(item.Price, out var price) && price == 0 ? $"Take {called} for free?" : $"Buy {called} for {item.Price}?";
+    }
+
+    private static string LabelOf(SceneObject item) =>
+        item.Transform.Find("Label")?.SceneObject.GetComponent<Text>()?.text.Trim() ?? "";
 
     private void WearCostume(string name)
     {

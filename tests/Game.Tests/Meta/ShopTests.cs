@@ -137,6 +137,13 @@ public sealed class ShopTests : IDisposable
         Assert.False(prefs.HasKey("Sunny"));
 
         Press($"{Shop}/Box/HatsTab");
+        // The question calls an item what its button does, not by the key it is stored under.
+        Press($"{Shop}/Box/Hats/PartyHat");
+        Assert.Equal("Buy Party hat for 200?", Find($"{Shop}/SurePanel/Box/Question").GetComponent<Text>()!.text);
+        Press($"{Shop}/SurePanel/Box/No");
+        Press($"{Shop}/Box/Hats/NoHat");
+        Assert.Equal("Take Bare for free?", Find($"{Shop}/SurePanel/Box/Question").GetComponent<Text>()!.text);
+        Press($"{Shop}/SurePanel/Box/No");
         Buy("Hats/Cap");
         Buy("Hats/NoHat");
         Assert.Equal("NoHat", WornHat(Stage));   // an empty hat: the bare head
