@@ -65,12 +65,12 @@ public sealed class BotsBench : IBenchmark
         for (var r = 1; r < races; r++)
         {
             RaceBench.LoadGameScene(runtime);
-            RaceBench.AddBots(runtime, bots);
+            BotCopies.Add(runtime, bots);
             PhysicsWorld.Of(runtime).ExactRoundContacts = exactRounds;
             for (var f = 0; f < Frames; f++) runtime.Step(Dt);
         }
         RaceBench.LoadGameScene(runtime);
-        RaceBench.AddBots(runtime, bots);
+        BotCopies.Add(runtime, bots);
         PhysicsWorld.Of(runtime).ExactRoundContacts = exactRounds;
         var samples = new List<double>(Frames);
         var sw = new System.Diagnostics.Stopwatch();

@@ -36,7 +36,7 @@ public sealed class RaceBench : IBenchmark
         using var runtime = NewRuntime(levelIndex: 0);
         var driver = AutoplayDriver.Install(runtime, quitWhenDecided: false);
         LoadGameScene(runtime);
-        AddBots(runtime, bots);
+        BotCopies.Add(runtime, bots);
 
         var samples = new List<double>(20_000);
         var sw = new System.Diagnostics.Stopwatch();
@@ -94,22 +94,6 @@ public sealed class RaceBench : IBenchmark
         AutoplayDriver.Install(runtime, quitWhenDecided: false);
         LoadGameScene(runtime);
         return runtime;
-    }
-
-    /// <summary>Copies the first bot until the supervisor lists <paramref name="total"/>; the level hands them paths.</summary>
-    internal static void AddBots(Runtime runtime, int total)
-    {
-        var supervisor = runtime.FindComponent<BotsController>(includeInactive: true) ?? throw new InvalidOperationException("no bot supervisor");
-        var template = supervisor.bots[0];
-        var parent = template.Transform.Parent;
-        var rng = new Rng(3);
-        while (supervisor.bots.Count < total)
-        {
-            var copy = runtime.Instantiate(template, parent);
-            copy.Transform.Position = template.Transform.Position + new System.Numerics.Vector3(rng.Range(-3f, 3f), 0f, rng.Range(-4f, 0f));
-            copy.Name = template.Name + "+" + supervisor.bots.Count;
-            supervisor.bots.Add(copy);
-        }
     }
 }
 
