@@ -10,12 +10,12 @@ public static class Rotations
 {
     // The same rotation as Quaternion.CreateFromYawPitchRoll (yaw y, pitch x, roll z), written out: the library's
     // vectorised version runs more than ten times slower from ahead-of-time code, and the animation calls this for
-    // every bone of every runner in every frame.
+    // every bone of every runner in every frame. Sin and Cos, not SinCos: native code calls the latter out of line, and
+    // it was 6 % of a 200-bot frame.
     public static Quaternion Euler(float x, float y, float z)
     {
-        var (sr, cr) = MathF.SinCos(z * Mathx.Deg2Rad * 0.5f);
-        var (sp, cp) = MathF.SinCos(x * Mathx.Deg2Rad * 0.5f);
-        var (sy, cy) = MathF.SinCos(y * Mathx.Deg2Rad * 0.5f);
+        float hz = z * Mathx.Deg2Rad * 0.5f, hx = x * Mathx.Deg2Rad * 0.5f, hy = y * Mathx.Deg2Rad * 0.5f;
+        float sr = MathF.Sin(hz), cr = MathF.Cos(hz), sp = MathF.Sin(hx), cp = MathF.Cos(hx), sy = MathF.Sin(hy), cy = MathF.Cos(hy);
         return new Quaternion(
             cy * sp * cr + sy * cp * sr,
             sy * cp * cr - cy * sp * sr,
