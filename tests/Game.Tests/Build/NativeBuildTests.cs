@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Dashway.Engine;
-using Dashway.Game.Tests.EndToEnd;
+using Dashway.TestKit;
 
 namespace Dashway.Game.Tests.Build;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Dashway.TestKit;
 
 namespace Dashway.RaceSweep;
 
@@ -48,7 +49,6 @@ public static partial class Program
             return 2;
         }
 
-        var game = Path.Combine(AppContext.BaseDirectory, "Dashway.dll");
         var prefs = Directory.CreateTempSubdirectory("dashway-sweep-");
         var results = new ConcurrentDictionary<(int Level, int Seed), Race>();
         var work = new List<(int Level, int Seed)>();
@@ -57,7 +57,7 @@ public static partial class Program
         try
         {
             Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, item =>
-                results[item] = RunOne(game, prefs.FullName, who, item.Level, item.Seed));
+                results[item] = RunOne(prefs.FullName, who, item.Level, item.Seed));
         }
         finally
         {
@@ -94,19 +94,13 @@ public static partial class Program
         return failed ? 1 : 0;
     }
 
-    private static Race RunOne(string game, string prefsDir, string who, int level, int seed)
+    private static Race RunOne(string prefsDir, string who, int level, int seed)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { game, "--headless", "--autoplay" }) start.ArgumentList.Add(a);
-        if (who == "casual") start.ArgumentList.Add("casual");
-        foreach (var a in new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
-                     "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture), "--prefs", Path.Combine(prefsDir, $"{level}-{seed}.json") })
-            start.ArgumentList.Add(a);
+        var args = new List<string> { "--headless", "--autoplay" };
+        if (who == "casual") args.Add("casual");
+        args.AddRange(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture), "--prefs", Path.Combine(prefsDir, $"{level}-{seed}.json")]);
+        var start = BuiltGame.StartInfo(args);
         start.Environment["DASHWAY_AUDIO"] = "off";
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();

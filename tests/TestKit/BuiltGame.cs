@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Dashway.Game.Tests.EndToEnd;
+namespace Dashway.TestKit;
 
 /// <summary>
-/// The game as the build made it, to start as a process: the native executable a Release build on Linux x64 compiles,
-/// or else the managed assembly run by dotnet.
+/// The game as the build made it, to start as a process from a project that references the runner: the native
+/// executable a Release build on Linux x64 compiles, or else the managed assembly beside the caller, run by dotnet.
 /// </summary>
-internal static class BuiltGame
+public static class BuiltGame
 {
     private static readonly string Configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
 
