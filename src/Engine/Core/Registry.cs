@@ -12,6 +12,9 @@ internal sealed class Registry
     public IReadOnlyList<SceneObject> Roots => roots;
     public int ObjectCount => objectCount;
 
+    /// <summary>Goes up with every component added, so a module can tell cheaply whether anything new came in.</summary>
+    public long ComponentsAdded { get; private set; }
+
     public void AddObject(SceneObject o)
     {
         objectCount++;
@@ -53,6 +56,7 @@ internal sealed class Registry
             ForgetTypesTaking(type);
         }
         list.Add(c);
+        ComponentsAdded++;
     }
 
     public void RemoveComponent(Component c)

@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Behaviour
     public float opacity = 1f;
 
     private bool ownsMaterial;
+    // What the draw list last made ready for drawing (see the render module's preparation).
+    internal Mesh? preparedMesh;
+    internal Material? preparedMaterial;
     private long poseVersion = -1;
     private Transform? poseOf;
     private Matrix4x4 world = Matrix4x4.Identity;

@@ -104,7 +104,7 @@ public sealed partial class RenderModule
         }
     }
 
-    private ShaderVariant? VariantFor(GraphicsDevice device, Material m)
+    private static ShaderVariant? VariantFor(GraphicsDevice device, Material m)
     {
         var shader = m.EffectiveShader;
         if (shader.DrawsMeshes)

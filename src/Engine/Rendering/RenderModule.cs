@@ -73,7 +73,7 @@ public sealed partial class RenderModule : IEngineModule
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.ClearColor(0, 0, 0, 255);
             RL.Rlgl.ClearScreenBuffers();
-            GatherScene(rt);
+            GatherScene(device, rt);
 
             found.Clear();
             rt.FindComponents(found);
@@ -112,21 +112,24 @@ public sealed partial class RenderModule : IEngineModule
         if (device is null || camera.SceneObject?.Runtime is not { } rt) return;
         runtime = rt;
         // Outside the frame's own drawing the scene may have moved since it was last gathered.
-        if (!inFrame) GatherScene(rt);
+        if (!inFrame) GatherScene(device, rt);
         RenderCamera(device, camera);
     }
 
     // ---- the scene ----
 
-    private void GatherScene(Runtime rt)
+    private void GatherScene(GraphicsDevice device, Runtime rt)
     {
+        PrepareNewcomers(device, rt);
         foundRenderers.Clear();
         rt.FindComponents(foundRenderers);
         renderers.Clear();
         for (var i = 0; i < foundRenderers.Count; i++)
         {
             var r = foundRenderers[i];
-            if (r.ActiveAndEnabled && r.mesh is not null) renderers.Add(r);
+            if (!r.ActiveAndEnabled || r.mesh is null) continue;
+            Prepare(device, r);
+            renderers.Add(r);
         }
 
         lights.Clear();

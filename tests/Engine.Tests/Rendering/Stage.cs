@@ -88,6 +88,23 @@ internal sealed class Stage : IDisposable
 
     public PixelImage ReadTexture(RenderTexture t) => window.ReadTexture(t);
 
+    /// <summary>Draws the world as it stands, without stepping it or reading the screen back; returns the bytes the
+    /// drawing allocated on this thread.</summary>
+    public long DrawOnly()
+    {
+        window.BeginFrame();
+        try
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Render.Render(Runtime);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        finally
+        {
+            window.EndFrame();
+        }
+    }
+
     public void Dispose() => World.Dispose();
 }
 
