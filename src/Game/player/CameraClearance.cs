@@ -176,8 +176,8 @@ public static class CameraClearance
     /// How far a camera of <see cref="Radius"/> gets from <paramref name="from"/> along <paramref name="dir"/> (a unit
     /// vector), up to <paramref name="distance"/>, before it meets scenery: a collider, or the box of a drawn part.
     /// Never less than <paramref name="least"/>. Scenery wholly above <paramref name="lookPastAbove"/> (a beam overhead)
-    /// does not stop it unless the camera would end up inside it; its drawn parts go into <paramref name="lookedPast"/>
-    /// for the caller to fade.
+    /// does not stop it unless the camera would end up inside it, and neither, when <paramref name="lookedPast"/> is
+    /// given, does a slim post or rope; their drawn parts go into <paramref name="lookedPast"/> for the caller to fade.
     /// </summary>
     public static float FreeDistance(PhysicsWorld physics, List<MeshRenderer> scenery, Vector3 from, Vector3 dir, float distance, float least,
         float lookPastAbove = float.PositiveInfinity, List<MeshRenderer>? lookedPast = null)
@@ -207,14 +207,15 @@ public static class CameraClearance
             var r = scenery[i];
             if (!r.ActiveAndEnabled || !Overlaps(r, low, high)) continue;
             var box = OrientedBox.Of(r);
-            var overhead = r.WorldBounds.Min.Y > lookPastAbove && !box.Contains(end, Radius);
+            var lookPast = (r.WorldBounds.Min.Y > lookPastAbove || (lookedPast is not null && Slim(box.Extents * 2f))) &&
+                !box.Contains(end, Radius);
             if (box.Entry(from, dir, free, Radius, out var t))
             {
-                if (overhead) lookedPast?.Add(r);
+                if (lookPast) lookedPast?.Add(r);
                 else if (!GrazedAtTheStart(box, t, from, dir, free, end)) free = MathF.Max(t, least);
             }
             // Starting right against it (a runner leaning on a wall): stay on this side of its face.
-            else if (!overhead && box.Contains(from, Radius) && !box.Contains(from) && box.Entry(from, dir, free, 0f, out t))
+            else if (!lookPast && box.Contains(from, Radius) && !box.Contains(from) && box.Entry(from, dir, free, 0f, out t))
                 free = MathF.Max(t - Radius, least);
         }
         return free;
@@ -247,9 +248,22 @@ public static class CameraClearance
     {
         if (!IsScenery(c) || s_grazed.Contains(c)) return false;
         var bounds = c.Bounds;
-        // Overhead, but the camera would end up inside it: it still counts.
-        return !(bounds.Min.Y > s_pastAbove) || NearEnd(bounds, s_end);
+        // Overhead or slim, but the camera would end up inside it: it still counts.
+        return !(bounds.Min.Y > s_pastAbove || Slim(bounds.Max - bounds.Min)) || NearEnd(bounds, s_end);
     };
+
+    /// <summary>
+    /// Across a post or a rope a camera would hide nothing by standing back: pulled in short of one right behind the
+    /// runner, it would film the back of its head. It looks past, as under a beam overhead, and the post fades.
+    /// </summary>
+    public const float SlimWidth = 0.6f;
+
+    /// <summary>Two of the three sizes are at most <see cref="SlimWidth"/>: a post, a pole, a rope, a rail.</summary>
+    public static bool Slim(Vector3 size)
+    {
+        var thin = (MathF.Abs(size.X) <= SlimWidth ? 1 : 0) + (MathF.Abs(size.Y) <= SlimWidth ? 1 : 0) + (MathF.Abs(size.Z) <= SlimWidth ? 1 : 0);
+        return thin >= 2;
+    }
 
     /// <summary>A quick test on the renderer's world box before the exact one on its turned box.</summary>
     public static bool Overlaps(MeshRenderer r, Vector3 low, Vector3 high)

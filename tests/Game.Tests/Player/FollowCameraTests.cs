@@ -16,11 +16,12 @@ public class FollowCameraTests
     // Halfway along the line from the head to the wanted pose, well above the runner.
     private static readonly Vector3 Across = new(0f, 5.75f, -4.5f);
 
-    public enum Thing { Nothing, Wall, DrawnOnly, Beam, Obstacle, Bot, BotBeside, AtTheCamera, RoofAtTheCamera }
+    public enum Thing { Nothing, Wall, Post, DrawnOnly, Beam, Obstacle, Bot, BotBeside, AtTheCamera, RoofAtTheCamera }
 
     [Theory]
     [InlineData(Thing.Nothing, false, false)]
     [InlineData(Thing.Wall, true, false)]        // a wall of the course behind the runner, collider and mesh
+    [InlineData(Thing.Post, false, true)]        // a checkpoint's post right behind the head: pulled in, the camera would see only the head
     [InlineData(Thing.DrawnOnly, false, true)]   // a rack top with no collider, over the runner's head: looked past, faded
     [InlineData(Thing.Beam, false, true)]        // a gantry beam of the course overhead, collider and mesh: the same
     [InlineData(Thing.RoofAtTheCamera, true, true)] // overhead too, but where the camera wants to be: in under it, faded
@@ -173,7 +174,7 @@ public class FollowCameraTests
     }
 
     /// <summary>
-    /// Across the camera's line: a wall 4.5 high 2 behind the runner, or a 6 m beam halfway up the line, or a bot-sized
+    /// Across the camera's line: a wall 4.5 high 2 behind the runner, a 3 m post just behind its head, or a 6 m beam halfway up the line, or a bot-sized
     /// box there or beside the runner, or a 2 m block on the camera's wanted spot (moving, or standing); its renderer.
     /// </summary>
     private static MeshRenderer Blocker(PlayerScene scene, Thing thing)
@@ -182,6 +183,7 @@ public class FollowCameraTests
         (o.Transform.Position, o.Transform.LocalScale) = thing switch
         {
             Thing.Wall => (new Vector3(0f, 2.25f, -2f), new Vector3(6f, 4.5f, 0.4f)),
+            Thing.Post => (new Vector3(0f, 1.5f, -0.6f), new Vector3(0.3f, 3f, 0.3f)),
             Thing.Bot => (Across, new Vector3(1f, 1.8f, 1f)),
             Thing.BotBeside => (new Vector3(1.3f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f)),
             Thing.AtTheCamera or Thing.RoofAtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
