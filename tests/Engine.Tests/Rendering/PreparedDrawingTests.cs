@@ -20,26 +20,11 @@ public sealed class PreparedDrawingTests(DisplayFixture display)
             var hidden = s.Box(new Vector3(2, 0, 0), new Color(0.1f, 0.9f, 0.1f), Vector3.One, Meshes.Cylinder(0.5f, 1f));
             hidden.sharedMaterial!.SetFloat("_Unused", 1f);
             hidden.SceneObject.SetActive(false);
-            var confetti = new SceneObject("Confetti");
-            var system = new ParticleSystem
-            {
-                playOnAwake = false, looping = false, emissionRate = 0f, maxParticles = 1500,
-                lifetimeMin = 100f, lifetimeMax = 100f, speedMin = 0f, speedMax = 0f, sizeMin = 0.1f, sizeMax = 0.1f,
-            };
-            confetti.AddComponent(system);
-            s.Runtime.Spawn(confetti);
-            confetti.SetActive(false);
-            // Every drawing path runs once first (a sphere near and far, a few particles), so what is left to measure is
-            // the new things, not code running for the first time.
-            var warm = new SceneObject("Warm");
-            var sparks = new ParticleSystem
-            {
-                playOnAwake = false, looping = false, emissionRate = 0f, maxParticles = 64,
-                lifetimeMin = 100f, lifetimeMax = 100f, speedMin = 0f, speedMax = 0f, sizeMin = 0.1f, sizeMax = 0.1f,
-            };
-            warm.AddComponent(sparks);
-            s.Runtime.Spawn(warm);
-            sparks.Emit(64);
+            var confetti = Particles(s, 1500);
+            confetti.SceneObject.SetActive(false);
+            // Every drawing path runs once first (a sphere near and far, a few dozen particles), so what is measured
+            // is the new things, not code running for the first time.
+            Particles(s, 64).Emit(64);
             s.Box(new Vector3(-2, 0, 0), new Color(1f, 1f, 1f), Vector3.One, Meshes.SharedSphere);
             s.Box(new Vector3(-2, 0, 400), new Color(1f, 1f, 1f), Vector3.One, Meshes.SharedSphere);
             s.Frame();
@@ -47,11 +32,25 @@ public sealed class PreparedDrawingTests(DisplayFixture display)
 
             ball.Transform.Position = new Vector3(0, 0, 400);
             hidden.SceneObject.SetActive(true);
-            confetti.SetActive(true);
-            system.Emit(1500);
+            confetti.SceneObject.SetActive(true);
+            confetti.Emit(1500);
             var spent = s.DrawOnly();
             return (spent, s.Render.Stats.Drawn, s.Render.Stats.Particles);
         });
         Assert.Equal((4, 1564, 0L), (drawn, particles, bytes));
+    }
+
+    /// <summary>A system of still particles with room for <paramref name="room"/>, none emitted yet.</summary>
+    private static ParticleSystem Particles(Stage s, int room)
+    {
+        var o = new SceneObject("Particles");
+        var system = new ParticleSystem
+        {
+            playOnAwake = false, looping = false, emissionRate = 0f, maxParticles = room,
+            lifetimeMin = 100f, lifetimeMax = 100f, speedMin = 0f, speedMax = 0f, sizeMin = 0.1f, sizeMax = 0.1f,
+        };
+        o.AddComponent(system);
+        s.Runtime.Spawn(o);
+        return system;
     }
 }
