@@ -17,7 +17,9 @@ namespace Dashway.Engine;
 /// disk as soon as it accepts them again. A path that names a folder, a device, a FIFO or a socket is never opened,
 /// moved or replaced: the store warns once and stays in memory. A symbolic link is written through, so it stays a
 /// link. Keys and texts are saved as UTF-8, so half a surrogate pair (text cut in the middle of a character) comes
-/// back as U+FFFD. A value of the other kind than the one asked for is left as it is in the file until it is set.
+/// back as U+FFFD. A value of the other kind than the one asked for is left as it is in the file until it is set, and
+/// so is a value of neither kind (a fraction, a number past 32 bits, true, null, an object or a list): only a file
+/// that is not one JSON object is moved aside. Changes made in a <see cref="Batch"/> are saved in one write.
 /// </remarks>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
@@ -54,6 +56,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private bool keepFile;
     private bool warnedUnsaved;
     private int tempCounter;
+    private int batchDepth;
+
+    /// <summary>Runs once the new content is in the temporary file, before it replaces the old: tests fail a save there.</summary>
+    internal Action? BeforeReplace { get; set; }
 
     public FilePreferenceStore(string path)
     {
@@ -88,7 +94,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public int GetInt(string key, int fallback = 0)
     {
         if (TryGetInt(key, out var value)) return value;
-        if (entries.TryGetValue(key, out var e) && FirstWrongKindRead(key))
+        if (!entries.TryGetValue(key, out var e)) return fallback;
+        if (e.Other is not null)
+        {
+            if (FirstWrongKindRead(key)) WarnNeitherKind(key, e.Other, fallback.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (FirstWrongKindRead(key))
             Log.Warning($"Preference \"{key}\" in {Path} holds the text \"{e.Text}\" where a whole number belongs; using {fallback} and keeping the stored text until the game sets this key.");
         return fallback;
     }
@@ -96,7 +107,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public bool TryGetInt(string key, out int value)
     {
         value = 0;
-        if (!entries.TryGetValue(key, out var e)) return false;
+        if (!entries.TryGetValue(key, out var e) || e.Other is not null) return false;
         if (e.Text is null)
         {
             value = e.Number;
@@ -109,20 +120,59 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return true;
     }
 
-    public void SetInt(string key, int value) => Put(key, new Entry(value, null));
+    public void SetInt(string key, int value) => Put(key, new Entry(value, null, null));
 
     public string GetString(string key, string fallback = "")
     {
         if (!entries.TryGetValue(key, out var e)) return fallback;
         if (e.Text is not null) return e.Text;
-        if (FirstWrongKindRead(key))
+        if (e.Other is not null)
+        {
+            if (FirstWrongKindRead(key)) WarnNeitherKind(key, e.Other, $"\"{fallback}\"");
+        }
+        else if (FirstWrongKindRead(key))
             Log.Warning($"Preference \"{key}\" in {Path} holds the number {e.Number} where a text belongs; using \"{fallback}\" and keeping the stored number until the game sets this key.");
         return fallback;
     }
 
-    public void SetString(string key, string value) => Put(key, new Entry(0, value ?? ""));
+    public void SetString(string key, string value) => Put(key, new Entry(0, value ?? "", null));
 
     public bool HasKey(string key) => entries.ContainsKey(key);
+
+    public string? Describe(string key)
+    {
+        if (!entries.TryGetValue(key, out var e)) return null;
+        return e.Other ?? (e.Text is null ? e.Number.ToString(CultureInfo.InvariantCulture) : $"\"{e.Text}\"");
+    }
+
+    public void Batch(Action changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        if (batchDepth > 0)
+        {
+            changes();
+            return;
+        }
+        var before = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+        var unsavedBefore = unsaved;
+        batchDepth++;
+        try
+        {
+            changes();
+        }
+        catch
+        {
+            entries.Clear();
+            foreach (var (k, v) in before) entries[k] = v;
+            unsaved = unsavedBefore;
+            throw;
+        }
+        finally
+        {
+            batchDepth--;
+        }
+        if (unsaved) Save();
+    }
 
     public void DeleteKey(string key)
     {
@@ -141,7 +191,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>Writes changes that an earlier attempt could not; otherwise there is nothing left to do.</summary>
     public void Flush()
     {
-        if (unsaved) Save();
+        if (unsaved && batchDepth == 0) Save();
     }
 
     private void Put(string key, Entry entry)
@@ -158,6 +208,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// only built that once.
     /// </summary>
     private bool FirstWrongKindRead(string key) => wrongKindWarned.Add(key);
+
+    private void WarnNeitherKind(string key, string stored, string fallback) =>
+        Log.Warning($"Preference \"{key}\" in {Path} holds {stored}, which is neither a whole number nor a text; using {fallback} and keeping the stored value until the game sets this key.");
 
     // ---- what the path is ----
 
@@ -240,15 +293,26 @@ public sealed class FilePreferenceStore : IPreferenceStore
             switch (value.ValueKind)
             {
                 case JsonValueKind.Number when value.TryGetInt32(out var number):
-                    entries[member.Name] = new Entry(number, null);
+                    entries[member.Name] = new Entry(number, null, null);
                     break;
                 case JsonValueKind.String:
-                    entries[member.Name] = new Entry(0, value.GetString() ?? "");
+                    entries[member.Name] = new Entry(0, value.GetString() ?? "", null);
                     break;
                 default:
-                    throw new FormatException($"the value of \"{member.Name}\" is neither a whole number nor a text");
+                    // Kept as it stands, so saving other keys never loses it; it is told about when it is read.
+                    entries[member.Name] = new Entry(0, null, Compact(value));
+                    break;
             }
         }
+    }
+
+    /// <summary>The value as compact JSON, without the comments or trailing commas the file may have had round it.</summary>
+    private static string Compact(JsonElement value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WriteOptions.Encoder, SkipValidation = false }))
+            value.WriteTo(json);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>Moves an unusable file out of the way so its content can still be looked at, and starts empty.</summary>
@@ -322,7 +386,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void Save()
     {
         unsaved = true;
-        if (keepFile) return;
+        if (keepFile || batchDepth > 0) return;
         try
         {
             Write();
@@ -348,6 +412,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 WriteJson(stream);
                 stream.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke();
             // Whatever was put in the file's place since the start is left alone too.
             if (NotRegular(target) is { } kind) throw new IOException($"it is now {kind}");
             File.Move(temp, target, overwrite: true);
@@ -372,7 +437,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
             foreach (var key in keys)
             {
                 var entry = entries[key];
-                if (entry.Text is null) json.WriteNumber(key, entry.Number);
+                if (entry.Other is not null)
+                {
+                    json.WritePropertyName(key);
+                    json.WriteRawValue(entry.Other, skipInputValidation: true);
+                }
+                else if (entry.Text is null) json.WriteNumber(key, entry.Number);
                 else json.WriteString(key, entry.Text);
             }
             json.WriteEndObject();
@@ -380,6 +450,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
         stream.WriteByte((byte)'\n');
     }
 
-    /// <summary>An integer, or a text when <see cref="Text"/> is set.</summary>
-    private readonly record struct Entry(int Number, string? Text);
+    /// <summary>An integer, a text when <see cref="Text"/> is set, or a value of neither kind as JSON when <see cref="Other"/> is.</summary>
+    private readonly record struct Entry(int Number, string? Text, string? Other);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Dashway.Engine;
 
 /// <summary>
@@ -27,4 +29,18 @@ public interface IPreferenceStore
 
     /// <summary>Makes sure everything is on disk (changes are written at once anyway).</summary>
     void Flush();
+
+    /// <summary>
+    /// Runs <paramref name="changes"/> so that every change it makes lands in one write: a crash at any moment leaves
+    /// all of them on disk or none. When it throws, the values it changed are put back as they were and nothing is
+    /// written. A batch inside a batch is part of the outer one.
+    /// </summary>
+    void Batch(Action changes);
+
+    /// <summary>The stored value as it would read in the file (a number, a quoted text, or whatever else was put there), for messages; null when there is none. Never warns.</summary>
+    string? Describe(string key)
+    {
+        if (!HasKey(key)) return null;
+        return TryGetInt(key, out var n) ? n.ToString(CultureInfo.InvariantCulture) : $"\"{GetString(key)}\"";
+    }
 }

@@ -208,10 +208,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { "not json", Encoding.UTF8.GetBytes("level=3\n") },
         { "array", Encoding.UTF8.GetBytes("[1, 2]") },
         { "bare text", Encoding.UTF8.GetBytes("\"level\"") },
-        { "boolean value", Encoding.UTF8.GetBytes("{\"level\": 3, \"sound\": true}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"level\": 1.5}") },
-        { "too large", Encoding.UTF8.GetBytes("{\"score\": 3000000000}") },
-        { "nested object", Encoding.UTF8.GetBytes("{\"level\": {\"n\": 1}}") },
+        { "two objects", Encoding.UTF8.GetBytes("{\"level\": 3} {\"level\": 4}") },
+        { "nested and cut off", Encoding.UTF8.GetBytes("{\"level\": {\"n\": [1, ") },
         { "binary", [0x00, 0xFF, 0xFE, 0x7B, 0x80, 0x01] },
     };
 

@@ -71,4 +71,58 @@ public sealed class WrongKindTests : IDisposable
         store.SetString("PlayerHat", "Crown");
         Assert.Equal("Crown", new FilePreferenceStore(PrefsPath).GetString("PlayerHat"));
     }
+
+    public static TheoryData<string, string> NeitherKind() => new()
+    {
+        // as the file has it, as the store keeps it when it saves other keys
+        { "40.5", "40.5" },
+        { "40.0", "40.0" },
+        { "1e3", "1e3" },
+        { "true", "true" },
+        { "false", "false" },
+        { "null", "null" },
+        { "3000000000", "3000000000" },
+        { "-2147483649", "-2147483649" },
+        { "{\"n\": 1, /* hand note */ \"m\": [1, 2,],}", "{\"n\":1,\"m\":[1,2]}" },
+        { "[\"a\", {\"b\": null}]", "[\"a\",{\"b\":null}]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NeitherKind))]
+    public void AValueOfNeitherKindWarnsOnceAndEveryOtherValueIsKept(string stored, string kept)
+    {
+        File.WriteAllText(PrefsPath, $"{{\"level\": 3, \"settings.musicVolume\": {stored}, \"PlayerHat\": \"Cap\", \"score\": 120}}");
+        var store = new FilePreferenceStore(PrefsPath);
+
+        Assert.Equal(["prefs.json"], folder.Listing());
+        Assert.Equal(3, store.GetInt("level"));
+        Assert.Equal(120, store.GetInt("score"));
+        Assert.Equal("Cap", store.GetString("PlayerHat"));
+        Assert.Empty(log.Entries);
+
+        const string key = "settings.musicVolume";
+        Assert.True(store.HasKey(key));
+        Assert.False(store.TryGetInt(key, out _));
+        Assert.Equal(kept, store.Describe(key));
+        Assert.Empty(log.Entries);   // asking without reading is for the caller to report
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(80, store.GetInt(key, 80));
+            Assert.Equal("quiet", store.GetString(key, "quiet"));
+        }
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.Contains($"\"{key}\"", warning);
+        Assert.Contains(kept, warning);
+
+        // Saving another key keeps it as it stands; setting the key itself replaces it.
+        store.SetInt("score", 130);
+        var again = new FilePreferenceStore(PrefsPath);
+        Assert.Equal(kept, again.Describe(key));
+        Assert.Equal(130, again.GetInt("score"));
+        Assert.Equal("Cap", again.GetString("PlayerHat"));
+        store.SetInt(key, 40);
+        log.Clear();
+        Assert.Equal(40, new FilePreferenceStore(PrefsPath).GetInt(key));
+        Assert.Empty(log.Entries);
+    }
 }
