@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Dashway.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -77,6 +80,12 @@ public static class Log
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
+    // A line built from pieces writes its numbers and dates the same way in every culture, so the log reads alike
+    // everywhere and a calendar that cannot show a date never throws while a line is made.
+    public static void Info(InvariantLine message, object? context = null) => Write(LogLevel.Info, message.ToStringAndClear(), context);
+    public static void Warning(InvariantLine message, object? context = null) => Write(LogLevel.Warning, message.ToStringAndClear(), context);
+    public static void Error(InvariantLine message, object? context = null) => Write(LogLevel.Error, message.ToStringAndClear(), context);
+
     /// <summary>Builds now the text that lines logged with <paramref name="context"/> name it by, so the first costs nothing.</summary>
     public static void Prepare(object context) => DescribeContext(context);
 
@@ -126,4 +135,24 @@ public static class Log
     {
         public void Dispose() => threadSink = previous;
     }
+}
+
+/// <summary>An interpolated log line whose values are written in the invariant culture.</summary>
+[InterpolatedStringHandler]
+public ref struct InvariantLine
+{
+    private DefaultInterpolatedStringHandler inner;
+
+    public InvariantLine(int literalLength, int formattedCount) =>
+        inner = new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture);
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+
+    public string ToStringAndClear() => inner.ToStringAndClear();
 }

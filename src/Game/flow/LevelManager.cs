@@ -64,7 +64,7 @@ public sealed class LevelManager : Behaviour
         var prefs = Runtime.Prefs;
         startLevel = ValidLevel(prefs.GetInt(LevelKey), warnAs: "stored");
         if (LevelCount > 0 && startLevel != prefs.GetInt(LevelKey)) prefs.SetInt(LevelKey, startLevel);
-        sumPoint = prefs.GetInt(CoinsKey);
+        sumPoint = Coins.Stored(prefs);
         curretLevelId = TemplateDescriptor(startLevel);
         currentLevel = startLevel;
         levelManager = this;
@@ -75,7 +75,7 @@ public sealed class LevelManager : Behaviour
 
     protected override void OnFirstFrame()
     {
-        sumPoint = Runtime.Prefs.GetInt(CoinsKey);
+        sumPoint = Coins.Stored(Runtime.Prefs);
         ShowCoins();
         // The start screen already names the level the next race runs, not the scene's placeholder.
         ShowLevel();
@@ -142,19 +142,23 @@ public sealed class LevelManager : Behaviour
     public void dayCheck()
     {
         var prefs = Runtime.Prefs;
-        var culture = CultureInfo.CurrentCulture;
         var now = PlayDate.LocalNow();
         var stored = prefs.GetString(PlayDateKey);
-        if (!PlayDate.TryRead(stored, now, out var last, out var legacy))
+        DateTime? last = null;
+        if (PlayDate.TryRead(stored, now, out var read, out var legacy)) last = read;
+        // Never given, or a text nobody can read: the gift is due rather than lost.
+        else if (stored.Length > 0) Log.Warning($"The stored gift date \"{stored}\" cannot be read; the daily gift is given now.", this);
+        if (last is { } ahead && PlayDate.Since(ahead, now) < TimeSpan.Zero)
         {
-            // Never given, or a text nobody can read: the gift is due rather than lost.
-            if (stored.Length > 0) Log.Warning($"The stored gift date \"{stored}\" cannot be read; the daily gift is given now.", this);
-            last = DateTime.MinValue;
+            // The clock was moved back or the file edited: the next gift comes a day from now, not on that date.
+            Log.Warning($"The stored gift date \"{stored}\" lies in the future; it is brought back to now.", this);
+            prefs.SetString(PlayDateKey, PlayDate.Write(now));
+            last = now;
             legacy = false;
         }
-        Log.Info("LastDay: " + last.ToString("G", culture));
-        Log.Info("CurrDay: " + now.ToString("G", culture));
-        if ((now - last).Days >= 1)
+        Log.Info("LastDay: " + (last is { } shown ? PlayDate.Show(shown) : "none"));
+        Log.Info("CurrDay: " + PlayDate.Show(now));
+        if (last is not { } given || PlayDate.Since(given, now).Days >= 1)
         {
             Log.Info("New Reward!");
             prefs.SetString(PlayDateKey, PlayDate.Write(now));
@@ -163,7 +167,7 @@ public sealed class LevelManager : Behaviour
         else if (legacy)
         {
             // Same moment, rewritten in the form every culture reads back.
-            prefs.SetString(PlayDateKey, PlayDate.Write(last));
+            prefs.SetString(PlayDateKey, PlayDate.Write(given));
         }
     }
 
@@ -211,7 +215,7 @@ public sealed class LevelManager : Behaviour
     private void SyncCoins()
     {
         var prefs = Runtime.Prefs;
-        if (prefs.HasKey(CoinsKey)) sumPoint = prefs.GetInt(CoinsKey);
+        if (prefs.HasKey(CoinsKey)) sumPoint = Coins.Stored(prefs);
     }
 
     private void ShowCoins()

@@ -15,6 +15,15 @@ public static class PlayDate
 
     public static string Write(DateTime localTime) => AsLocal(localTime).ToString("o", CultureInfo.InvariantCulture);
 
+    /// <summary>A moment as the log shows it: the same digits and calendar in every culture.</summary>
+    public static string Show(DateTime time) => time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The time from <paramref name="last"/> to <paramref name="now"/> as the clock really ran, so a change to or
+    /// from summer time neither brings the gift an hour early nor moves a fresh date into the future.
+    /// </summary>
+    public static TimeSpan Since(DateTime last, DateTime now) => AsLocal(now).ToUniversalTime() - AsLocal(last).ToUniversalTime();
+
     /// <summary>
     /// Reads a stored text as a local date and time. <paramref name="legacy"/> tells that it was not in the current
     /// form (and is worth writing again). False for an empty or unreadable text.

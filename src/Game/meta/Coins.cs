@@ -15,8 +15,21 @@ public static class Coins
     public static int Total(Runtime runtime)
     {
         var prefs = runtime.Prefs;
-        if (prefs.HasKey(Key)) return prefs.GetInt(Key);
+        if (prefs.HasKey(Key)) return Stored(prefs);
         return Live(LevelManager.levelManager)?.sumPoint ?? 0;
+    }
+
+    /// <summary>
+    /// The stored total (0 when there is none). One below 0 can only come from an edited file; it is stored as 0,
+    /// with one warning, so nothing is ever bought on credit and the warning is not repeated.
+    /// </summary>
+    public static int Stored(IPreferenceStore prefs)
+    {
+        var total = prefs.GetInt(Key);
+        if (total >= 0) return total;
+        Log.Warning($"The stored coin total \"{Key}\" is {total}, below 0; it is brought to 0.");
+        prefs.SetInt(Key, 0);
+        return 0;
     }
 
     /// <summary>Adds <paramref name="amount"/> (negative for a purchase) to the total and stores it; returns the new total.</summary>

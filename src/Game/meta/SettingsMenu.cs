@@ -197,7 +197,7 @@ public sealed class SettingsMenu : Behaviour
         if (!prefs.HasKey(key)) return fallback;
         var whole = prefs.TryGetInt(key, out var value);
         if (whole && value >= min && value <= max) return value;
-        var what = whole ? value.ToString(CultureInfo.InvariantCulture) : $"the text \"{prefs.GetString(key)}\"";
+        var what = whole ? value.ToString(CultureInfo.InvariantCulture) : prefs.Describe(key);
         var wanted = max - min == 1 ? $"{min} or {max}" : $"a whole number from {min} to {max}";
         Log.Warning($"The setting \"{key}\" holds {what}, not {wanted}; it is back to {fallback}.");
         prefs.SetInt(key, fallback);

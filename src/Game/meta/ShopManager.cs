@@ -86,7 +86,7 @@ public sealed class ShopManager : Behaviour
     protected override void OnFirstFrame()
     {
         var prefs = Runtime.Prefs;
-        if (prefs.HasKey(Coins.Key)) playerCoin = prefs.GetInt(Coins.Key);
+        if (prefs.HasKey(Coins.Key)) playerCoin = Coins.Stored(prefs);
         else
         {
             playerCoin = 0;
@@ -185,21 +185,25 @@ public sealed class ShopManager : Behaviour
         var prefs = Runtime.Prefs;
         // Putting on a bought item spends nothing: the stored total stands, whatever was credited since.
         if (!buy) playerCoin = Coins.Total(Runtime);
-        Coins.Store(Runtime, playerCoin);
-        if (buy)
-        {
-            foreach (var record in purchesedItems)
-                if (!prefs.HasKey(record.Name)) prefs.SetInt(record.Name, 1);
-        }
         var parent = shopItem.Transform.Parent?.SceneObject;
-        if (parent is not null && parent.CompareTag(CostumesTag))
+        var wornKey = parent is null ? null : parent.CompareTag(CostumesTag) ? CostumeKey : parent.CompareTag(HatsTag) ? HatKey : null;
+        // The coins, the item and what is worn land in one write: a crash never keeps the spending without the item.
+        prefs.Batch(() =>
         {
-            prefs.SetString(CostumeKey, shopItem.Name);
+            Coins.Store(Runtime, playerCoin);
+            if (buy)
+            {
+                foreach (var record in purchesedItems)
+                    if (!prefs.HasKey(record.Name)) prefs.SetInt(record.Name, 1);
+            }
+            if (wornKey is not null) prefs.SetString(wornKey, shopItem.Name);
+        });
+        if (wornKey == CostumeKey)
+        {
             WearCostume(shopItem.Name);
         }
-        else if (parent is not null && parent.CompareTag(HatsTag))
+        else if (wornKey == HatKey)
         {
-            prefs.SetString(HatKey, shopItem.Name);
             foreach (var h in hats)
             {
                 if (h is null) continue;

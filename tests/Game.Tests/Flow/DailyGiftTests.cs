@@ -29,7 +29,6 @@ public class DailyGiftTests
     [InlineData(23 * 60 + 59, false)]
     [InlineData(24 * 60, true)]
     [InlineData(30 * 24 * 60, true)]
-    [InlineData(-60, false)] // a stored time in the future gives nothing
     public void TheGiftComesOnceADayHasPassed(int minutesAgo, bool given)
     {
         var stored = PlayDate.Write(Now.AddMinutes(-minutesAgo));
@@ -41,19 +40,66 @@ public class DailyGiftTests
         Assert.Equal(given ? PlayDate.Write(Now) : stored, prefs.GetString("PlayDate"));
     }
 
-    [Fact]
-    public void TheLogShowsBothDatesInTheCurrentCulture()
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    [InlineData("th-TH")]
+    public void TheLogShowsBothDatesAlikeInEveryCulture(string name)
     {
-        using var culture = new Culture("en-US");
+        using var culture = new Culture(name);
         var (w, _) = World(PlayDate.Write(Now.AddHours(-2)));
         using var __ = w;
         w.Levels.dayCheck();
-        // The culture's own general form (its separators and spaces come from the culture data).
-        var us = CultureInfo.GetCultureInfo("en-US");
-        var lines = w.World.LogSink.Messages(LogLevel.Info).ToList();
-        Assert.Contains("LastDay: " + Now.AddHours(-2).ToString("G", us), lines);
-        Assert.Contains("CurrDay: " + Now.ToString("G", us), lines);
-        Assert.StartsWith("LastDay: 3/20/2025 4:30:00", lines[0]);
+        var lines = w.World.LogSink.Messages(LogLevel.Info).Where(l => l.Contains("Day: ")).ToList();
+        Assert.Equal(["LastDay: 2025-03-20 16:30:00", "CurrDay: 2025-03-20 18:30:00"], lines);
+    }
+
+    public static TheoryData<double, string> Ahead => new()
+    {
+        // hours ahead of now, culture
+        { 1, "en-US" },
+        { 0.01, "en-US" },
+        { 24 * 400, "ar-SA" },
+        { 24 * 365 * 7000, "fa-IR" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ahead))]
+    public void AGiftDateInTheFutureIsBroughtBackToNowWithOneWarning(double hoursAhead, string name)
+    {
+        using var culture = new Culture(name);
+        var stored = PlayDate.Write(Now.AddHours(hoursAhead));
+        var (w, prefs) = World(stored);
+        using var _ = w;
+        w.Levels.dayCheck();
+        Assert.Equal(10, prefs.GetInt("score"));
+        Assert.Equal(PlayDate.Write(Now), prefs.GetString("PlayDate"));
+        var warning = Assert.Single(w.World.Warnings);
+        Assert.Contains(stored, warning);
+        Assert.Contains("future", warning);
+
+        // From then on the gift is a day away, as after any gift, and nothing more is said.
+        w.World.LogSink.Clear();
+        PlayDate.LocalNow = () => Now.AddHours(23.9);
+        w.Levels.dayCheck();
+        Assert.Equal(10, prefs.GetInt("score"));
+        PlayDate.LocalNow = () => Now.AddHours(24);
+        w.Levels.dayCheck();
+        Assert.Equal(210, prefs.GetInt("score"));
+        Assert.Empty(w.World.Warnings);
+    }
+
+    [Fact]
+    public void NoStoredDateLogsNoneAndGivesTheGift()
+    {
+        using var culture = new Culture("ar-SA");
+        var (w, prefs) = World(null);
+        using var _ = w;
+        w.Levels.dayCheck();
+        Assert.Equal(210, prefs.GetInt("score"));
+        Assert.Contains("LastDay: none", w.World.LogSink.Messages(LogLevel.Info));
+        Assert.Equal(PlayDate.Write(Now), prefs.GetString("PlayDate"));
     }
 
     [Theory]

@@ -143,6 +143,12 @@ public sealed class SettingsTests : IDisposable
         { SettingsMenu.CameraShakeKey, "\"yes\"" },
         { SettingsMenu.FullscreenKey, "7" },
         { SettingsMenu.ShowFpsKey, "2" },
+        // Neither a whole number nor a text: the rest of the file is kept all the same.
+        { SettingsMenu.MusicKey, "40.5" },
+        { SettingsMenu.EffectsKey, "true" },
+        { SettingsMenu.CameraShakeKey, "3000000000" },
+        { SettingsMenu.FullscreenKey, "{ \"on\": 1 }" },
+        { SettingsMenu.ShowFpsKey, "null" },
     };
 
     [Theory]
