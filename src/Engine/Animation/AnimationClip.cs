@@ -139,5 +139,5 @@ public sealed class AnimationClip
         return end;
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s{(Loop ? ", loop" : "")})";
+    public override string ToString() => FormattableString.Invariant($"{Name} ({Length:0.###} s{(Loop ? ", loop" : "")})");
 }

@@ -54,7 +54,7 @@ public sealed class AudioClip
         return samples;
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s)";
+    public override string ToString() => FormattableString.Invariant($"{Name} ({Length:0.###} s)");
 
     /// <summary>
     /// Synthesizes a recipe. The samples are made on a worker thread, since a level's sounds take longer to make than
