@@ -310,7 +310,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private static string Compact(JsonElement value)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WriteOptions.Encoder, SkipValidation = false }))
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WriteOptions.Encoder }))
             value.WriteTo(json);
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
