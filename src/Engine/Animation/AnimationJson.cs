@@ -29,15 +29,19 @@ public static class AnimationJson
     public static JsonDocument LoadFile(string contentRoot, string path, out string file)
     {
         file = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path : path + ".json";
-        var full = System.IO.Path.Combine(contentRoot, file);
-        if (!File.Exists(full)) throw new FormatException($"'{file}' was not found in the content folder");
+        if (ContentFiles.Problem(contentRoot, file, out var full, out var missing) is { } problem)
+            throw new FormatException(missing ? $"'{file}' was not found in the content folder" : problem);
         try
         {
-            return JsonDocument.Parse(File.ReadAllText(full), Options);
+            return ContentFiles.ReadJson(full, Options);
         }
         catch (JsonException e)
         {
             throw new FormatException($"'{file}' is not valid JSON: {e.Message}");
+        }
+        catch (IOException e)
+        {
+            throw new FormatException($"'{file}' cannot be read: {e.Message}");
         }
     }
 

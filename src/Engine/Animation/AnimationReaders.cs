@@ -72,8 +72,8 @@ public static class AnimationFiles
     private static object Load(string contentRoot, string path, Func<JsonDocument, string, string, object?, object> read)
     {
         var file = path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path : path + ".json";
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(contentRoot, file));
-        var stamp = File.Exists(full) ? File.GetLastWriteTimeUtc(full) : default;
+        var full = ContentFiles.Problem(contentRoot, file, out var resolved, out _) is null ? resolved : "";
+        var stamp = full.Length > 0 ? File.GetLastWriteTimeUtc(full) : default;
         if (Cache.TryGetValue(full, out var hit) && hit.Stamp == stamp && stamp != default) return hit.Asset;
         using var doc = AnimationJson.LoadFile(contentRoot, path, out var name);
         var asset = read(doc, name, contentRoot, null);

@@ -66,7 +66,7 @@ public sealed class AudioClip
     /// <summary>Reads a sound file: WAV (PCM 8/16/24/32-bit or 32-bit float) directly, OGG through the audio library.</summary>
     public static AudioClip Load(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = ContentFiles.ReadAllBytes(path);
         var name = System.IO.Path.GetFileNameWithoutExtension(path);
         var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
         return ext switch

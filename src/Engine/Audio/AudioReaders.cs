@@ -55,18 +55,22 @@ public static class SoundFiles
     /// <summary>The clip at a content path; throws with a message naming the file when it is missing or bad.</summary>
     public static AudioClip Load(string contentRoot, string path)
     {
-        var full = Find(contentRoot, path) ?? throw new FormatException(
-            System.IO.Path.HasExtension(path)
+        var full = Find(contentRoot, path, out var problem) ?? throw new FormatException(problem ??
+            (System.IO.Path.HasExtension(path)
                 ? $"the sound '{path}' was not found in the content folder"
-                : $"the sound '{path}' was not found in the content folder (looked for {path}.json, .wav and .ogg)");
+                : $"the sound '{path}' was not found in the content folder (looked for {path}.json, .wav and .ogg)"));
         var stamp = File.GetLastWriteTimeUtc(full);
         if (Cache.TryGetValue(full, out var hit) && hit.Stamp == stamp) return hit.Clip;
         var name = System.IO.Path.GetFileNameWithoutExtension(full);
         AudioClip clip;
         if (full.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
-            try { clip = AudioClip.FromRecipe(name, SoundRecipe.Parse(File.ReadAllText(full))); }
-            catch (Exception e) when (e is FormatException or JsonException)
+            try
+            {
+                using var doc = ContentFiles.ReadJson(full, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                clip = AudioClip.FromRecipe(name, SoundRecipe.Parse(doc.RootElement));
+            }
+            catch (Exception e) when (e is FormatException or JsonException or ContentFileException)
             {
                 throw new FormatException($"bad sound recipe '{System.IO.Path.GetRelativePath(contentRoot, full)}': {e.Message}");
             }
@@ -83,12 +87,23 @@ public static class SoundFiles
         return clip;
     }
 
-    private static string? Find(string root, string path)
+    /// <summary>The sound file the path names (trying the extensions when it has none); null and the problem when none is usable.</summary>
+    private static string? Find(string root, string path, out string? problem)
     {
-        var direct = System.IO.Path.Combine(root, path);
-        if (System.IO.Path.HasExtension(path)) return File.Exists(direct) ? direct : null;
+        problem = null;
+        if (System.IO.Path.HasExtension(path)) return Usable(root, path, ref problem);
         foreach (var ext in Extensions)
-            if (File.Exists(direct + ext)) return direct + ext;
+        {
+            if (Usable(root, path + ext, ref problem) is { } full) return full;
+            if (problem is not null) return null;
+        }
+        return null;
+    }
+
+    private static string? Usable(string root, string path, ref string? problem)
+    {
+        if (ContentFiles.Problem(root, path, out var full, out var missing) is not { } why) return full;
+        if (!missing) problem = $"the sound {why}";
         return null;
     }
 }

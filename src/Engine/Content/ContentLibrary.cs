@@ -26,6 +26,10 @@ public sealed class ContentLibrary : IContentSource
     // The prebuild's own thread, calling back in through a public entry, must not wait for itself.
     [ThreadStatic] private static bool prebuildingHere;
     private int loadDepth;
+    private int objectsThisLoad;
+
+    /// <summary>The most objects one load builds, templates placed in it included (the game scene builds under 3,000).</summary>
+    public const int MaxObjectsPerLoad = 50_000;
 
     public ContentLibrary(string root)
     {
@@ -227,6 +231,9 @@ public sealed class ContentLibrary : IContentSource
 
     internal void Leave() => expanding.RemoveAt(expanding.Count - 1);
 
+    /// <summary>Counts one more object built by this load; false once there are more than a load may build.</summary>
+    internal bool CountObject() => ++objectsThisLoad <= MaxObjectsPerLoad;
+
     internal IContentValueReader? FindReader(Type type)
     {
         if (readerByType.TryGetValue(type, out var known)) return known;
@@ -265,6 +272,7 @@ public sealed class ContentLibrary : IContentSource
         {
             if (--loadDepth == 0)
             {
+                objectsThisLoad = 0;
                 descriptions.Clear();
                 expanding.Clear();
             }
@@ -273,27 +281,21 @@ public sealed class ContentLibrary : IContentSource
 
     private JsonElement ReadJson(string file, ContentCaller? caller)
     {
-        var full = FullPath(file);
-        byte[] bytes;
-        try
+        if (ContentFiles.Problem(Root, file, out var full, out var missing) is { } problem)
         {
-            bytes = File.ReadAllBytes(full);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
+            if (!missing)
+            {
+                throw caller is { } asker
+                    ? new ContentException(asker.File, asker.ObjectPath, asker.Field, $"the template {file} cannot be read: {problem}" + asker.Suffix)
+                    : new ContentException(file, null, null, $"the file cannot be read: {problem}");
+            }
             throw caller is { } c
                 ? new ContentException(c.File, c.ObjectPath, c.Field, $"there is no template '{file[..^5]}' ({file} does not exist)" + c.Suffix)
                 : new ContentException(file, null, null, "the file does not exist");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(file, null, null, $"the file cannot be read: {e.Message}" + Asker(caller));
-        }
-
-        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         try
         {
-            using var document = JsonDocument.Parse(bytes.AsMemory(start), JsonValues.DocumentOptions);
+            using var document = ContentFiles.ReadJson(full, JsonValues.DocumentOptions);
             return document.RootElement.Clone();
         }
         catch (JsonException e)
@@ -301,6 +303,10 @@ public sealed class ContentLibrary : IContentSource
             var line = (e.LineNumber ?? 0) + 1;
             var column = (e.BytePositionInLine ?? 0) + 1;
             throw new ContentException(file, null, null, $"broken JSON at line {line}, column {column}: {JsonValues.ParserProblem(e)}" + Asker(caller), e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, null, null, $"the file cannot be read: {e.Message}" + Asker(caller));
         }
     }
 

@@ -203,9 +203,15 @@ internal sealed unsafe partial class GraphicsDevice
                 tex = RL.Raylib.LoadTextureFromImage(img);
             }
         }
-        else if (t.Path is { } path && File.Exists(path))
+        else if (t.Path is { } path && ContentFiles.KindProblem(path) is { } problem)
         {
-            tex = RL.Raylib.LoadTexture(path);
+            // Checked first: the image library would wait for ever on a named pipe.
+            Log.Warning($"Texture '{t.Name}' could not be loaded ({path} {problem}); it draws as white.");
+            return new GpuTexture(default, failed: true);
+        }
+        else if (t.Path is { } file)
+        {
+            tex = RL.Raylib.LoadTexture(file);
         }
         else
         {

@@ -62,6 +62,8 @@ public sealed class RenderContentReader : IContentValueReader
     {
         if (v.ValueKind != JsonValueKind.String) throw ctx.Fail("a shader is given by its name");
         var name = v.GetString()!;
+        if (ContentFiles.Problem(Path.Combine(ctx.ContentRoot, "shaders"), name + ".frag", out _, out var missing, "the shaders folder") is { } problem && !missing)
+            throw ctx.Fail($"the shader {problem}");
         return Shader.Find(name) ?? throw ctx.Fail($"there is no shader '{name}' in content/shaders");
     }
 
@@ -123,11 +125,15 @@ public sealed class RenderContentReader : IContentValueReader
             JsonDocument doc;
             try
             {
-                doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                doc = ContentFiles.ReadJson(full, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             }
             catch (JsonException e)
             {
                 throw ctx.Fail($"the material file {relative} is not valid JSON: {e.Message}");
+            }
+            catch (IOException e)
+            {
+                throw ctx.Fail($"the material file {relative} cannot be read: {e.Message}");
             }
             using (doc)
             {
@@ -181,10 +187,7 @@ public sealed class RenderContentReader : IContentValueReader
 
     private static string FileUnder(ContentReadContext ctx, string relative)
     {
-        var full = Path.GetFullPath(Path.Combine(ctx.ContentRoot, relative));
-        var root = Path.GetFullPath(ctx.ContentRoot);
-        if (!full.StartsWith(root, StringComparison.Ordinal)) throw ctx.Fail($"'{relative}' points outside the content folder");
-        if (!File.Exists(full)) throw ctx.Fail($"the file '{relative}' does not exist");
+        if (ContentFiles.Problem(ctx.ContentRoot, relative, out var full, out _) is { } problem) throw ctx.Fail(problem);
         return full;
     }
 

@@ -92,26 +92,37 @@ public sealed class Shader
 
     private static Shader? Load(string name)
     {
-        if (name.Contains("..", StringComparison.Ordinal)) return null;
         var dir = AssetPaths.Resolve("shaders");
         if (dir is null) return null;
-        var fragPath = Path.Combine(dir, name + ".frag");
-        if (!File.Exists(fragPath)) return null;
+        var fragPath = Locate(dir, name, ".frag", out var missing);
+        if (fragPath is null)
+        {
+            if (!missing) Warned.Add(name);
+            return null;
+        }
         try
         {
-            var fs = File.ReadAllText(fragPath);
+            var fs = ContentFiles.ReadAllText(fragPath);
             // "// vertex: OTHER" borrows another shader's vertex stage.
             var vertName = ReadDirective(fs, "// vertex:") ?? name;
-            var vertPath = Path.Combine(dir, vertName + ".vert");
-            var vs = File.Exists(vertPath) ? File.ReadAllText(vertPath) : null;
+            var vertPath = Locate(dir, vertName, ".vert", out _);
+            var vs = vertPath is null ? null : ContentFiles.ReadAllText(vertPath);
             if (vs is null && vertName != name) Log.Warning($"Shader '{name}' asks for the vertex stage of '{vertName}', which was not found.");
             return new Shader(name, vs, fs, fragPath);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Shader '{name}' could not be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The file of a shader stage below the shaders folder; a name that leads elsewhere, or to something other than a file, is warned of once.</summary>
+    private static string? Locate(string dir, string name, string extension, out bool missing)
+    {
+        if (ContentFiles.Problem(dir, name + extension, out var full, out missing, "the shaders folder") is not { } problem) return full;
+        if (!missing && Warned.Add(name + extension)) Log.Warning($"Shader '{name}' cannot be used: {problem}.");
+        return null;
     }
 
     private static int? ReadQueue(string source) =>

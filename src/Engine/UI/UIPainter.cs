@@ -389,7 +389,7 @@ internal static unsafe class Fonts
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(font.Path);
+            data = ContentFiles.ReadAllBytes(font.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
