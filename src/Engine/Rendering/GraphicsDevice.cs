@@ -256,7 +256,8 @@ internal sealed unsafe partial class GraphicsDevice
     // ---- shaders ----
 
     /// <summary>The compiled variant of a shader for a set of keywords (compiled on first ask; failures logged once).</summary>
-    public ShaderVariant Variant(Shader shader, IReadOnlyList<string> keywords)
+    /// <remarks><paramref name="fallback"/> says, for the one message of a shader that does not compile, what its user draws instead.</remarks>
+    public ShaderVariant Variant(Shader shader, IReadOnlyList<string> keywords, string? fallback = null)
     {
         if (!variants.TryGetValue(shader.Id, out var list))
         {
@@ -265,7 +266,7 @@ internal sealed unsafe partial class GraphicsDevice
         }
         for (var i = 0; i < list.Count; i++)
             if (SameKeywords(list[i].Keywords, keywords)) return list[i];
-        var v = Compile(shader, keywords);
+        var v = Compile(shader, keywords, fallback);
         list.Add(v);
         return v;
     }
@@ -279,7 +280,7 @@ internal sealed unsafe partial class GraphicsDevice
 
     public bool Compiles(Shader shader) => Variant(shader, Array.Empty<string>()).Ok;
 
-    private static ShaderVariant Compile(Shader shader, IReadOnlyList<string> keywords)
+    private static ShaderVariant Compile(Shader shader, IReadOnlyList<string> keywords, string? fallback)
     {
         var vs = shader.VertexSource is { } v ? Shader.WithDefines(v, keywords) : null;
         var fs = Shader.WithDefines(shader.FragmentSource, keywords);
@@ -290,7 +291,7 @@ internal sealed unsafe partial class GraphicsDevice
         if (!ok)
         {
             var what = kw.Length == 0 ? "" : $" with {string.Join(", ", kw)}";
-            Log.Error($"Shader '{shader.Name}'{what} does not compile on this device ({shader.Origin ?? "source text"}); its materials draw with the fallback.");
+            Log.Error($"Shader '{shader.Name}'{what} does not compile on this device ({shader.Origin ?? "source text"}); {fallback ?? "what needs it goes without it"}.");
         }
         return new ShaderVariant(shader, kw, program, ok);
     }
@@ -323,7 +324,7 @@ internal sealed unsafe partial class GraphicsDevice
         ShaderVariant? variant = null;
         if (material is not null)
         {
-            variant = Variant(material.EffectiveShader, material.Keywords);
+            variant = Variant(material.EffectiveShader, material.Keywords, "the image is copied without it");
             if (!variant.Ok || variant.Shader.DrawsMeshes) variant = null;
         }
         if (variant is not null)

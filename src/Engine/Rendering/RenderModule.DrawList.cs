@@ -104,17 +104,32 @@ public sealed partial class RenderModule
         }
     }
 
+    private const string ToLit = "its materials draw with the Lit shader instead";
+    private const string ToBuiltin = "meshes draw with the built-in plain shader instead (simple light, no fog)";
+    private const string NoneLeft = "meshes that need it are not drawn";
+
+    /// <summary>The material's own shader, else Lit, else the built-in shader, which needs nothing from the content folder.</summary>
     private static ShaderVariant? VariantFor(GraphicsDevice device, Material m)
     {
         var shader = m.EffectiveShader;
         if (shader.DrawsMeshes)
         {
-            var v = device.Variant(shader, m.DrawKeywords);
+            var v = device.Variant(shader, m.DrawKeywords, FallbackOf(shader));
             if (v.Ok) return v;
         }
-        var lit = device.Variant(Shader.Lit, m.MainTexture is null ? UntexturedOnly : Array.Empty<string>());
-        return lit.Ok ? lit : null;
+        var keywords = m.MainTexture is null ? UntexturedOnly : Array.Empty<string>();
+        var lit = Shader.Lit;
+        if (lit != shader)
+        {
+            var v = device.Variant(lit, keywords, FallbackOf(lit));
+            if (v.Ok) return v;
+        }
+        if (lit.IsBuiltin || shader.IsBuiltin) return null;
+        var builtin = device.Variant(Shader.BuiltinLit, keywords, NoneLeft);
+        return builtin.Ok ? builtin : null;
     }
+
+    private static string FallbackOf(Shader s) => s.IsBuiltin ? NoneLeft : s.Name == Shader.LitName ? ToBuiltin : ToLit;
 
     private void Use(ShaderVariant v)
     {

@@ -98,11 +98,12 @@ public sealed partial class RenderModule
     private ShaderVariant? ParticleVariant(GraphicsDevice device)
     {
         particleShader ??= Shader.Find(ParticleShaderName) ?? BuiltinParticleShader.Value;
-        var v = device.Variant(particleShader, Array.Empty<string>());
+        var builtin = particleShader == BuiltinParticleShader.Value;
+        var v = device.Variant(particleShader, Array.Empty<string>(), builtin ? "particles are not drawn" : "particles draw with the built-in particle shader instead");
         if (v.Ok) return v;
         if (particleShader == BuiltinParticleShader.Value) return null;
         particleShader = BuiltinParticleShader.Value;
-        v = device.Variant(particleShader, Array.Empty<string>());
+        v = device.Variant(particleShader, Array.Empty<string>(), "particles are not drawn");
         return v.Ok ? v : null;
     }
 

@@ -352,7 +352,7 @@ public sealed partial class RenderModule : IEngineModule
             blobShader = Shader.Find("Hidden/BlobShadow");
         }
         if (blobShader is null) return;
-        var v = device.Variant(blobShader, Array.Empty<string>());
+        var v = device.Variant(blobShader, Array.Empty<string>(), "blob shadows are not drawn");
         if (!v.Ok) return;
         var data = device.InstanceScratch(blobInstances.Count);
         var count = 0;

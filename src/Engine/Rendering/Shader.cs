@@ -67,18 +67,33 @@ public sealed class Shader
         }
     }
 
-    /// <summary>The standard lit shader; a small built-in one stands in when the file is missing.</summary>
-    public static Shader Lit
+    /// <summary>The standard lit shader; the built-in one stands in when the file is missing.</summary>
+    public static Shader Lit => Find(LitName) ?? BuiltinLit;
+
+    /// <summary>A plain lit shader in the program itself, for meshes whose shaders are missing or do not compile.</summary>
+    public static Shader BuiltinLit
     {
         get
         {
-            var found = Find(LitName);
-            if (found is not null) return found;
             lock (Gate) return builtinLit ??= new Shader(LitName, BuiltinShaders.LitVertex, BuiltinShaders.LitFragment, "built-in");
         }
     }
 
+    public bool IsBuiltin => ReferenceEquals(this, builtinLit);
+
     private static Shader? builtinLit;
+
+    /// <summary>Puts <paramref name="shader"/> in the place of the named one (null: look it up again); returns what was there.</summary>
+    internal static Shader? Replace(string name, Shader? shader)
+    {
+        lock (Gate)
+        {
+            Found.TryGetValue(name, out var before);
+            if (shader is null) Found.Remove(name);
+            else Found[name] = shader;
+            return before;
+        }
+    }
 
     /// <summary>Forgets what was found, so files are read again (after the content folder changed).</summary>
     public static void ClearCache()

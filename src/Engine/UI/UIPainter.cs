@@ -330,7 +330,7 @@ internal sealed unsafe class UIPainter
             sdfLooked = true;
             if (Shader.Find("Hidden/SdfText") is { } s)
             {
-                var v = device.Variant(s, Array.Empty<string>());
+                var v = device.Variant(s, Array.Empty<string>(), "text is drawn without it (soft edges, no outlines)");
                 if (v.Ok) sdf = v;
             }
         }
