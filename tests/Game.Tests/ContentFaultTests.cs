@@ -55,7 +55,7 @@ public sealed class ContentFaultTests : IDisposable
         },
         {
             "levels/level1_course.json", "\"name\": \"Pillar1\", \"position\": [-3.2, 0, 12]", "\"name\": \"Pillar1\", \"position\": [-3.2, 0, 12], \"scale\": [1, 3e38, 1]",
-            "levels/level1_course.json, object 'Course/PillarRun/Pillar1/Post', field 'position': its place in the world, with the positions, turns and scales above it, is past the largest number (about 3.4e38)" + InCourse
+            "levels/level1_course.json, object 'Course/PillarRun/Pillar1', field 'scale': its scale in the world (1, 3e38, 1) is larger than 10000, the most an object may be scaled" + InCourse
         },
         {
             "levels/level1_course.json", "\"timeToArrive\": 2.5", "\"timeToArrive\": 1e39",
@@ -65,7 +65,79 @@ public sealed class ContentFaultTests : IDisposable
             "levels/level1_course.json", "\"timeToArrive\": 2.5", "\"timeToArrive\": \"2.5\"",
             "levels/level1_course.json, object 'Course/FinalStretch/CameraZone', field 'CamRotateControl.timeToArrive': expected a number (float); text \"2.5\" is not a number (numbers are written without quotes)" + InCourse
         },
+        // Places and sizes that load but cannot race.
+        {
+            "levels/level1.json", Finish, Finish.Replace("[59,", "[1e30,"),
+            "levels/level1.json, object 'Level1/Finish', field 'position': its place in the world (1e30, 2, 136) is 1e30 units from the origin, farther than the 10000 a course may reach"
+        },
+        {
+            "levels/level1.json", Finish, Finish.Replace("[59,", "[10001,"),
+            "levels/level1.json, object 'Level1/Finish', field 'position': its place in the world (10001, 2, 136) is 10002 units from the origin, farther than the 10000 a course may reach"
+        },
+        {
+            "levels/level1.json", "\"size\": [1, 4, 10]", "\"size\": [1e8, 4, 10]",
+            "levels/level1.json, object 'Level1/Finish', field 'BoxCollider.size': a BoxCollider reaching 5e7 units from the origin, farther than the 10000 a course may reach"
+        },
+        {
+            "levels/level1.json", "\"size\": [1, 4, 10]", "\"size\": [0, 4, 10]",
+            "levels/level1.json, object 'Level1/Finish', field 'BoxCollider.size': a box's size must be above 0 on every axis (got 0, 4, 10)"
+        },
+        {
+            "levels/level1.json", "\"size\": [1, 4, 10]", "\"size\": [1, -4, 10]",
+            "levels/level1.json, object 'Level1/Finish', field 'BoxCollider.size': a box's size must be above 0 on every axis (got 1, -4, 10)"
+        },
+        {
+            "levels/level1.json", "\"finish\": \"@Finish\", ", "",
+            "levels/level1.json, object 'Level1', field 'level.finish': missing: a level needs its finish, a reference to the finish line's object (such as \"@Finish\")"
+        },
+        {
+            "levels/level1.json", "\"finish\": \"@Finish\"", "\"finish\": null",
+            "levels/level1.json, object 'Level1', field 'level.finish': missing: a level needs its finish, a reference to the finish line's object (such as \"@Finish\")"
+        },
+        {
+            "levels/level1_course.json", StartFloor, StartFloor.Replace("[14, 1, 20]", "0"),
+            "levels/level1_course.json, object 'Course/StartPen/Floor', field 'scale': a scale must be above 0 on every axis; (0) is not" + InCourse
+        },
+        {
+            "levels/level1_course.json", StartFloor, StartFloor.Replace("[14, 1, 20]", "[14, -1, 20]"),
+            "levels/level1_course.json, object 'Course/StartPen/Floor', field 'scale': a scale must be above 0 on every axis; its y (-1) is not" + InCourse
+        },
+        {
+            "levels/level1_course.json", StartFloor, StartFloor.Replace("[14, 1, 20]", "1e6"),
+            "levels/level1_course.json, object 'Course/StartPen/Floor', field 'scale': a BoxCollider reaching 866031 units from the origin, farther than the 10000 a course may reach" + InCourse
+        },
+        {
+            "levels/level1_course.json", "\"name\": \"StartPen\"", "\"name\": \"StartPen\", \"scale\": 20000",
+            "levels/level1_course.json, object 'Course/StartPen', field 'scale': its scale in the world (20000, 20000, 20000) is larger than 10000, the most an object may be scaled" + InCourse
+        },
+        // The runner's body.
+        {
+            "prefabs/runner.json", "\"mass\": 1.2", "\"mass\": 0",
+            "prefabs/runner.json, object 'Runner', field 'Rigidbody.mass': a mass must be above 0 (got 0)"
+        },
+        {
+            "prefabs/runner.json", "\"mass\": 1.2", "\"mass\": -5",
+            "prefabs/runner.json, object 'Runner', field 'Rigidbody.mass': a mass must be above 0 (got -5)"
+        },
+        {
+            "prefabs/runner.json", "\"mass\": 1.2", "\"mass\": 1.2, \"drag\": -1",
+            "prefabs/runner.json, object 'Runner', field 'Rigidbody.drag': a drag cannot be below 0 (got -1)"
+        },
+        {
+            "prefabs/runner.json", "\"radius\": 0.3", "\"radius\": 0",
+            "prefabs/runner.json, object 'Runner', field 'CapsuleCollider.radius': a capsule's radius must be above 0 (got 0)"
+        },
+        {
+            "prefabs/runner.json", "\"height\": 1.8", "\"height\": -1.8",
+            "prefabs/runner.json, object 'Runner', field 'CapsuleCollider.height': a capsule's height must be above 0 (got -1.8)"
+        },
+        {
+            "prefabs/runner.json", "\"center\": [0, 0.9, 0], \"friction\": 0, \"sideFriction\": 0", "\"center\": [0, 2e4, 0], \"friction\": 0, \"sideFriction\": 0",
+            "prefabs/runner.json, object 'Runner', field 'CapsuleCollider.center': a CapsuleCollider reaching 20001 units from the origin, farther than the 10000 a course may reach"
+        },
     };
+
+    private const string StartFloor = "\"name\": \"Floor\", \"position\": [0, -0.5, -6], \"scale\": [14, 1, 20]";
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -77,8 +149,9 @@ public sealed class ContentFaultTests : IDisposable
         File.WriteAllText(path, text.Replace(from, to));
         var library = new ContentLibrary(copy.FullName);
         library.Types.Register(GameAssembly.Assembly);
+        var template = file.StartsWith("prefabs/", StringComparison.Ordinal) ? file[..^".json".Length] : "levels/level1";
 
-        var e = Assert.Throws<ContentException>(() => library.LoadTemplate("levels/level1"));
+        var e = Assert.Throws<ContentException>(() => library.LoadTemplate(template));
 
         Assert.Equal(message, e.Message);
     }

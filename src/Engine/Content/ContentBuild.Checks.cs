@@ -18,6 +18,11 @@ internal sealed partial class ContentBuild
             throw Where(o).Field("position").Fail("its place in the world, with the positions, turns and scales above it, is past the largest number (about 3.4e38)");
         if (!Finite(t.LossyScale))
             throw Where(o).Field("scale").Fail("its scale in the world, with the scales above it, is past the largest number (about 3.4e38)");
+        var p = t.Position;
+        var reach = Math.Sqrt((double)p.X * p.X + (double)p.Y * p.Y + (double)p.Z * p.Z);
+        if (!(reach <= ContentBounds.Reach))
+            throw Where(o).Field("position").Fail(
+                $"its place in the world ({Show(p)}) is {ContentBounds.Show(reach)} units from the origin, farther than the {ContentBounds.Show(ContentBounds.Reach)} a course may reach");
         foreach (var component in o.Components)
         {
             if (component is IContentChecked check && check.CheckContent() is { } problem)
@@ -26,6 +31,11 @@ internal sealed partial class ContentBuild
                 throw Where(o).Field(field).Fail(problem.Problem);
             }
         }
+        // After the components, so that a collider the scale makes too large for the physics says so.
+        var scale = t.LossyScale;
+        if (MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) > ContentBounds.MaxScale)
+            throw Where(o).Field("scale").Fail(
+                $"its scale in the world ({Show(scale)}) is larger than {ContentBounds.Show(ContentBounds.MaxScale)}, the most an object may be scaled");
         foreach (var child in t.Children) CheckBuilt(child.SceneObject);
     }
 
@@ -35,6 +45,8 @@ internal sealed partial class ContentBuild
             if (described.TryGetValue(x, out var at)) return at;
         throw new InvalidOperationException($"'{o.Name}' was not built from this file");
     }
+
+    private static string Show(Vector3 v) => $"{ContentBounds.Show(v.X)}, {ContentBounds.Show(v.Y)}, {ContentBounds.Show(v.Z)}";
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -143,15 +143,22 @@ internal sealed partial class ContentBuild
                     : throw at.Fail(Expected("Euler angles in degrees [x, y, z]", v, badRotation));
                 return true;
             case "scale":
+                Vector3 scale;
                 if (v.ValueKind == JsonValueKind.Number)
                 {
                     if (JsonValues.FloatProblem(v) is { } why) throw at.Fail($"expected a scale (a number or [x, y, z]); {why.Shown} {why.Why}");
-                    o.Transform.LocalScale = new Vector3((float)v.GetDouble());
+                    scale = new Vector3((float)v.GetDouble());
                 }
-                else if (JsonValues.TryVector3(v, out var scale, out var badScale))
-                    o.Transform.LocalScale = scale;
-                else
+                else if (!JsonValues.TryVector3(v, out scale, out var badScale))
                     throw at.Fail(Expected("a scale (a number or [x, y, z])", v, badScale));
+                // A scale of 0 leaves nothing to stand on or hit, and a negative one turns shapes inside out.
+                for (var i = 0; i < 3; i++)
+                {
+                    if (scale[i] > 0f) continue;
+                    var axis = v.ValueKind == JsonValueKind.Number ? "" : $"its {"xyz"[i]} ";
+                    throw at.Fail($"a scale must be above 0 on every axis; {axis}({ContentBounds.Show(scale[i])}) is not");
+                }
+                o.Transform.LocalScale = scale;
                 return true;
             default:
                 return false;

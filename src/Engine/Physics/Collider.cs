@@ -128,14 +128,31 @@ public abstract class Collider : Behaviour, IContentChecked
     /// <summary>The authored field that sizes this collider, for messages about its size.</summary>
     internal abstract string SizeField { get; }
 
-    /// <summary>A collider the physics cannot build is a content error: its own size, or the scale that makes it so.</summary>
+    /// <summary>
+    /// A collider the physics cannot build, or one reaching past <see cref="ContentBounds.Reach"/>, is a content error:
+    /// its own size, or the scale or place that makes it so.
+    /// </summary>
     (string Field, string Problem)? IContentChecked.CheckContent()
     {
+        if (SizeProblem() is { } size) return size;
         if (PhysicsWorld.Unbuildable(this, Vector3.One) is { } own) return (SizeField, own);
         var scale = PhysicsWorld.WorldScale(this);
         if (PhysicsWorld.Unbuildable(this, scale) is { } scaled) return ("scale", $"a {GetType().Name} at this scale: {scaled}");
+        var middle = Transform.TransformPoint(center).Length();
+        var halfAcross = PhysicsWorld.Extent(this, scale).Length() / 2f;
+        if (!(middle + halfAcross <= ContentBounds.Reach))
+        {
+            var field = middle > ContentBounds.Reach ? "center" : PhysicsWorld.Extent(this, Vector3.One).Length() / 2f > ContentBounds.Reach ? SizeField : "scale";
+            return (field, $"a {GetType().Name} reaching {ContentBounds.Show(middle + halfAcross)} units from the origin, farther than the {ContentBounds.Show(ContentBounds.Reach)} a course may reach");
+        }
         return null;
     }
+
+    /// <summary>Null when every size field is a positive number; otherwise the field and why.</summary>
+    private protected abstract (string Field, string Problem)? SizeProblem();
+
+    private protected static (string Field, string Problem)? Positive(string field, float value, string what) =>
+        value > 0f ? null : (field, $"{what} must be above 0 (got {ContentBounds.Show(value)})");
 
     /// <summary>Turns the shape's own axis (Jitter's local Y) onto the collider's axis.</summary>
     internal virtual Quaternion AxisRotation => Quaternion.Identity;

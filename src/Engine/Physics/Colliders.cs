@@ -21,6 +21,11 @@ public sealed class BoxCollider : Collider
 
     internal override string SizeField => "size";
 
+    private protected override (string Field, string Problem)? SizeProblem() =>
+        size.X > 0f && size.Y > 0f && size.Z > 0f
+            ? null
+            : ("size", $"a box's size must be above 0 on every axis (got {ContentBounds.Show(size.X)}, {ContentBounds.Show(size.Y)}, {ContentBounds.Show(size.Z)})");
+
     internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedBox(this, JMath.V(Extents(scale)));
 
     internal override void ResizeShape(RigidBodyShape shape, Vector3 scale) => ((BoxShape)shape).Size = JMath.V(Extents(scale));
@@ -49,6 +54,8 @@ public sealed class SphereCollider : Collider
     }
 
     internal override string SizeField => "radius";
+
+    private protected override (string Field, string Problem)? SizeProblem() => Positive("radius", radius, "a sphere's radius");
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new OwnedSphere(this, WorldRadius(scale));
 
@@ -101,6 +108,13 @@ public abstract class AxialCollider : Collider
     internal override Quaternion AxisRotation => AxisFor(direction);
 
     internal override string SizeField => MathF.Abs(height) >= MathF.Abs(radius) ? "height" : "radius";
+
+    private protected override (string Field, string Problem)? SizeProblem()
+    {
+        var kind = GetType() == typeof(CapsuleCollider) ? "capsule" : "cylinder";
+        if (!(direction is >= 0 and <= 2)) return ("direction", $"a {kind}'s direction is 0 (x), 1 (y) or 2 (z) (got {direction})");
+        return Positive("radius", radius, $"a {kind}'s radius") ?? Positive("height", height, $"a {kind}'s height");
+    }
 }
 
 /// <summary>

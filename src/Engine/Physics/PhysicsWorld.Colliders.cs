@@ -22,6 +22,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal static string? Unbuildable(Collider c, Vector3 scale) => TooLarge(c.CreateShape(scale));
 
+    /// <summary>The size of the collider's upright bounding box at this absolute world scale.</summary>
+    internal static Vector3 Extent(Collider c, Vector3 scale)
+    {
+        c.CreateShape(scale).CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        return JMath.V(box.Max - box.Min);
+    }
+
     private static string? TooLarge(RigidBodyShape shape)
     {
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);

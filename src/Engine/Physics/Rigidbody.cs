@@ -9,7 +9,7 @@ namespace Dashway.Engine;
 /// <see cref="MovePosition"/>) and pushes dynamic bodies as if it moved with that velocity. Code that sets the
 /// transform of a dynamic body moves the body there at once (a teleport that keeps its velocity).
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, IContentChecked
 {
     [Authored] private float mass = 1f;
     [Authored] private float drag;
@@ -352,4 +352,13 @@ public sealed class Rigidbody : Behaviour
     internal bool inKinematicList;
     internal float bounciness;
     internal bool warnedBadValue;
+
+    /// <summary>A mass the physics can divide by, and drags that slow rather than speed up.</summary>
+    (string Field, string Problem)? IContentChecked.CheckContent()
+    {
+        if (!(mass > 0f)) return ("mass", $"a mass must be above 0 (got {ContentBounds.Show(mass)})");
+        if (!(drag >= 0f)) return ("drag", $"a drag cannot be below 0 (got {ContentBounds.Show(drag)})");
+        if (!(angularDrag >= 0f)) return ("angularDrag", $"a drag cannot be below 0 (got {ContentBounds.Show(angularDrag)})");
+        return null;
+    }
 }

@@ -3,7 +3,7 @@ namespace Dashway.Game;
 // The lower-case name is what the level templates use.
 #pragma warning disable CS8981
 /// <summary>Sits on the root of a level template: its bot paths and finish; a new copy hands the paths to the bots.</summary>
-public sealed class level : Behaviour
+public sealed class level : Behaviour, IContentChecked
 #pragma warning restore CS8981
 {
     /// <summary>The descriptor created last.</summary>
@@ -58,4 +58,8 @@ public sealed class level : Behaviour
     public void LevelCompleting()
     {
     }
+
+    /// <summary>A level without its finish could never be won, and the ranking measures every runner to it.</summary>
+    (string Field, string Problem)? IContentChecked.CheckContent() =>
+        finish is null ? ("finish", "missing: a level needs its finish, a reference to the finish line's object (such as \"@Finish\")") : null;
 }
