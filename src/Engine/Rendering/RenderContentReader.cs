@@ -44,10 +44,19 @@ public sealed class RenderContentReader : IContentValueReader
             return Meshes.SharedByName(v.GetString()!) ?? throw ctx.Fail($"there is no mesh named '{v.GetString()}' (box, sphere, cylinder, capsule, cone, plane, quad)");
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
             throw ctx.Fail("a mesh is a primitive's name or an object with a \"type\"");
-        float F(string name, float fallback) => v.TryGetProperty(name, out var p) ? Number(p, ctx, name) : fallback;
+        float F(string name, float fallback) => v.TryGetProperty(name, out var p) ? Size(Number(p, ctx, name), ctx, name) : fallback;
+        System.Numerics.Vector3 BoxSize()
+        {
+            if (!v.TryGetProperty("size", out var s)) return System.Numerics.Vector3.One;
+            var size = Vector(s, ctx);
+            Size(size.X, ctx, "size");
+            Size(size.Y, ctx, "size");
+            Size(size.Z, ctx, "size");
+            return size;
+        }
         return t.GetString()!.ToLowerInvariant() switch
         {
-            "box" or "cube" => Meshes.Box(v.TryGetProperty("size", out var s) ? Vector(s, ctx) : System.Numerics.Vector3.One),
+            "box" or "cube" => Meshes.Box(BoxSize()),
             "sphere" => Meshes.Sphere(F("radius", 0.5f)),
             "cylinder" => Meshes.Cylinder(F("radius", 0.5f), F("height", 2f)),
             "capsule" => Meshes.Capsule(F("radius", 0.5f), F("height", 2f)),
@@ -57,6 +66,9 @@ public sealed class RenderContentReader : IContentValueReader
             var other => throw ctx.Fail($"there is no mesh type '{other}'"),
         };
     }
+
+    private static float Size(float x, ContentReadContext ctx, string name) =>
+        x > 0f && float.IsFinite(x) ? x : throw ctx.Fail($"a mesh's {name} must be a number above 0 (got {ContentBounds.Show(x)})");
 
     private static Shader ReadShader(JsonElement v, ContentReadContext ctx)
     {

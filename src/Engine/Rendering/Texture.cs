@@ -171,6 +171,7 @@ internal static class PngHeader
         try
         {
             Span<byte> head = stackalloc byte[24];
+            if (ContentFiles.KindProblem(path) is not null) return false;
             using var f = File.OpenRead(path);
             if (f.Read(head) < 24) return false;
             if (head[0] != 0x89 || head[1] != (byte)'P' || head[2] != (byte)'N' || head[3] != (byte)'G') return false;

@@ -64,6 +64,11 @@ public sealed class ContentReaderTests : IDisposable
     [InlineData("{ \"colour\": \"#fff\" }", typeof(Material), "no field 'colour'")]
     [InlineData("{ \"color\": \"red\" }", typeof(Material), "'red' is not a colour")]
     [InlineData("{ \"width\": 0, \"height\": 10 }", typeof(RenderTexture), "out of range")]
+    [InlineData("{ \"type\": \"box\", \"size\": [2, 0, 6] }", typeof(Mesh), "a mesh's size must be a number above 0 (got 0)")]
+    [InlineData("{ \"type\": \"box\", \"size\": [2, 4, -6] }", typeof(Mesh), "a mesh's size must be a number above 0 (got -6)")]
+    [InlineData("{ \"type\": \"sphere\", \"radius\": 0 }", typeof(Mesh), "a mesh's radius must be a number above 0 (got 0)")]
+    [InlineData("{ \"type\": \"capsule\", \"radius\": 0.5, \"height\": 1e39 }", typeof(Mesh), "a mesh's height must be a number above 0")]
+    [InlineData("{ \"type\": \"plane\", \"width\": -1 }", typeof(Mesh), "a mesh's width must be a number above 0 (got -1)")]
     public void BadValuesAreReportedWithTheirPlace(string json, Type type, string problem)
     {
         var e = Assert.Throws<ContentException>(() => Read(json, type));
