@@ -16,7 +16,8 @@ internal sealed partial class ContentBuild
         var path = parentPath is null ? name : parentPath + "/" + name;
         var at = new At(scope, path, null);
         if (!library.CountObject())
-            throw at.Fail($"this load builds more than {ContentLibrary.MaxObjectsPerLoad:N0} objects (templates placed in it included)");
+            throw at.Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"this load builds more than {ContentLibrary.MaxObjectsPerLoad:N0} objects (templates placed in it included)"));
         var o = new SceneObject(name);
         described[o] = at;
         if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -129,8 +130,8 @@ public static class ContentFiles
                         $"the JSON is nested deeper than {MaxJsonDepth} levels (at line {LineOf(json, reader.TokenStartIndex)})");
             }
             if (++values > MaxJsonValues)
-                throw new ContentFileException(
-                    $"the JSON holds more than {MaxJsonValues:N0} values (a list or an object counts as one, and so does each thing in it)");
+                throw new ContentFileException(string.Create(CultureInfo.InvariantCulture,
+                    $"the JSON holds more than {MaxJsonValues:N0} values (a list or an object counts as one, and so does each thing in it)"));
         }
     }
 
@@ -155,7 +156,7 @@ public static class ContentFiles
     private static string Quote(string path) => "'" + path.Replace("\n", "\\n").Replace("\r", "\\r") + "'";
 
     private static string TooLarge(long bytes) =>
-        $"is {bytes / (1024.0 * 1024.0):0.#} MB, more than the {MaxFileBytes >> 20} MB a content file may be";
+        string.Create(CultureInfo.InvariantCulture, $"is {bytes:N0} bytes, more than the {MaxFileBytes >> 20} MB ({MaxFileBytes:N0} bytes) a content file may be");
 
     // ---- what the disk says ----
 

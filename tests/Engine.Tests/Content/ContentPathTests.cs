@@ -151,8 +151,8 @@ public sealed class ContentPathTests : IDisposable
         { "texture", "folder.png", "is a folder" },
         { "material", "folder", "is a folder" },
         { "template", "folder", "is a folder" },
-        { "texture", "big.png", "more than the 16 MB" },
-        { "template", "big", "more than the 16 MB" },
+        { "texture", "big.png", "more than the 16 MB (16,777,216 bytes)" },
+        { "template", "big", "more than the 16 MB (16,777,216 bytes)" },
         { "material", "deep", "nested deeper than 64" },
         { "template", "deep", "nested deeper than 64" },
         { "clip", "many", "more than 100,000 values" },
@@ -189,7 +189,7 @@ public sealed class ContentPathTests : IDisposable
         var pipe = WithinSeconds(10, () => Assert.Throws<ContentException>(() => library.BuildScene("Pipe")));
         Assert.Equal("scenes/Pipe.json: the file cannot be read: 'scenes/Pipe.json' is a named pipe (FIFO), not a regular file", pipe.Message);
         var bigScene = WithinSeconds(10, () => Assert.Throws<ContentException>(() => library.BuildScene("Big")));
-        Assert.Contains("is 16 MB, more than the 16 MB a content file may be", bigScene.Message);
+        Assert.EndsWith("'scenes/Big.json' is 16,777,217 bytes, more than the 16 MB (16,777,216 bytes) a content file may be", bigScene.Message);
     }
 
     [Fact]
