@@ -128,6 +128,10 @@ public sealed class ContentFaultTests : IDisposable
             "prefabs/runner.json, object 'Runner', field 'CapsuleCollider.radius': a capsule's radius must be above 0 (got 0)"
         },
         {
+            "prefabs/runner.json", "\"radius\": 0.3", "\"radius\": 0.3, \"direction\": -1",
+            "prefabs/runner.json, object 'Runner', field 'CapsuleCollider.direction': a capsule's direction is 0 (x), 1 (y) or 2 (z) (got -1)"
+        },
+        {
             "prefabs/runner.json", "\"height\": 1.8", "\"height\": -1.8",
             "prefabs/runner.json, object 'Runner', field 'CapsuleCollider.height': a capsule's height must be above 0 (got -1.8)"
         },

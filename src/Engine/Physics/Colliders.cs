@@ -112,7 +112,7 @@ public abstract class AxialCollider : Collider
     private protected override (string Field, string Problem)? SizeProblem()
     {
         var kind = GetType() == typeof(CapsuleCollider) ? "capsule" : "cylinder";
-        if (!(direction is >= 0 and <= 2)) return ("direction", $"a {kind}'s direction is 0 (x), 1 (y) or 2 (z) (got {direction})");
+        if (!(direction is >= 0 and <= 2)) return ("direction", $"a {kind}'s direction is 0 (x), 1 (y) or 2 (z) (got {direction.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
         return Positive("radius", radius, $"a {kind}'s radius") ?? Positive("height", height, $"a {kind}'s height");
     }
 }

@@ -57,3 +57,26 @@ public sealed class ShaderFallbackTests(DisplayFixture display)
         }
     }
 }
+
+/// <summary>Shader names stay below the shaders folder, whoever asks for them.</summary>
+public sealed class ShaderNameTests
+{
+    [Theory]
+    [InlineData("../N", "points outside the shaders folder")]
+    [InlineData("../../content-evil/N", "points outside the shaders folder")]
+    [InlineData("/tmp/N", "is an absolute path")]
+    [InlineData("C:/N", "is an absolute path")]
+    [InlineData("..\\N", "uses '\\'")]
+    public void ANameThatLeavesTheShadersFolderFindsNothingAndSaysWhy(string pattern, string says)
+    {
+        Assert.NotNull(AssetPaths.ContentRoot);
+        // A name of its own, so that no earlier look-up is remembered.
+        var name = pattern.Replace("N", "x" + Guid.NewGuid().ToString("N"));
+        var log = new CapturingLogSink();
+        using (Log.Capture(log))
+            Assert.Null(Shader.Find(name));
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith($"Shader '{name}' cannot be used: ", warning);
+        Assert.Contains(says, warning);
+    }
+}
