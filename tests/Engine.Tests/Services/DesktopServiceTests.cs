@@ -88,17 +88,33 @@ public class DesktopServiceTests
         Assert.Null(w.Runtime.FindComponent<SponsorBreakView>());
     }
 
-    [Fact]
-    public void TheSkipButtonEndsTheBreakAsNotWatched()
+    [Theory]
+    [InlineData("click")]
+    [InlineData("escape")]
+    public void SkipTakesNoPressForHalfASecondThenEndsTheBreakAsNotWatched(string how)
     {
         using var w = World();
+        var input = new Dashway.Engine.Input.ScriptedInput();
+        w.Runtime.AddModule(new Dashway.Engine.Input.InputModule(input));
         var ads = new SponsorBreakAds(w.Runtime);
         bool? result = null;
         ads.ShowRewardedVideo(ok => result = ok);
-        w.Step();
         var skip = w.Runtime.FindObject("Sponsor Video/Backdrop/Skip")!.GetComponent<Button>()!;
-        skip.Click();
+        void Press()
+        {
+            if (how == "click") skip.Click();
+            else input.Tap(Dashway.Engine.Input.Key.Escape);
+            w.Step();
+        }
+
+        // A second press on the opener lands within the first half second (50 fps: 0.02 s a frame).
+        for (var frame = 0; frame < 23; frame++) Press();
+        Assert.Null(result);
+        Assert.True(ads.IsShowing);
+        w.Step(3);
+        Press();
         Assert.False(result);
+        Assert.False(ads.IsShowing);
     }
 
     [Fact]
