@@ -21,6 +21,9 @@ public sealed class ResultScreen : Behaviour
     /// <summary>How long the count-up takes.</summary>
     public float countSeconds = 1f;
 
+    /// <summary>What this screen has credited so far, the race and a video together ("+75"); empty while nothing was.</summary>
+    public Text? reward;
+
     private const int MostSteps = 50;
     private readonly string[] screenTexts = new string[MostSteps + 1];
     private readonly string[] barTexts = new string[MostSteps + 1];
@@ -64,6 +67,7 @@ public sealed class ResultScreen : Behaviour
     private void Prepare(int total)
     {
         to = total;
+        ShowReward(to - from);
         steps = Math.Min(Math.Abs(to - from), MostSteps);
         for (var k = 0; k <= steps; k++)
         {
@@ -73,6 +77,12 @@ public sealed class ResultScreen : Behaviour
             barTexts[k] = "x" + digits;
         }
         shownStep = -1;
+    }
+
+    private void ShowReward(int credited)
+    {
+        if (reward is null) return;
+        reward.text = credited > 0 ? "+" + credited.ToString(CultureInfo.InvariantCulture) : "";
     }
 
     private void ShowPlace(int at)

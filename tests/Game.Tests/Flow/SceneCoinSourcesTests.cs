@@ -105,6 +105,8 @@ public sealed class SceneCoinSourcesTests : IDisposable
             Assert.Equal(100 + race * paid, prefs.GetInt("score"));
             Assert.Equal(100 + race * paid, LevelManager.levelManager.sumPoint);
             Assert.Equal((100 + race * paid).ToString(), TextAt(panel + "/Coins").text);
+            // The caption sums what the race and the video paid (this race paid nothing itself).
+            Assert.Equal(paid > 0 ? "+" + paid : "", TextAt(panel + "/Reward").text);
             Assert.False(Find(panel + "/Video").ActiveSelf);
             Assert.Equal(1f, world.Runtime.Time.Scale);
             Find(panel).SetActive(false);

@@ -15,6 +15,7 @@ public class ResultScreenTests
         public readonly ResultScreen Results;
         public readonly Text Place;
         public readonly Text Coins;
+        public readonly Text Reward;
         public readonly Text[] Names = new Text[3];
         public readonly Panel[] Bodies = new Panel[3];
 
@@ -24,6 +25,8 @@ public class ResultScreenTests
             var panel = W.Game.panelVictory!;
             Place = W.Make<Text>("Place");
             Coins = W.Make<Text>("Coins");
+            Reward = W.Make<Text>("Reward");
+            Reward.text = "+50";
             var steps = new List<SceneObject>();
             for (var i = 0; i < 3; i++)
             {
@@ -33,7 +36,7 @@ public class ResultScreenTests
                 Bodies[i] = Under<Panel>(figure, "Body");
                 steps.Add(step);
             }
-            Results = (ResultScreen)panel.AddComponent(new ResultScreen { place = Place, coins = Coins, podium = steps });
+            Results = (ResultScreen)panel.AddComponent(new ResultScreen { place = Place, coins = Coins, reward = Reward, podium = steps });
 
             // The last bot wears a shirt of its own colour.
             var chest = W.Runtime.CreateObject("Body", W.Bots[^1].Transform);
@@ -106,6 +109,29 @@ public class ResultScreenTests
         var shown = s.Coins.text;
         s.W.Run(0.5f);
         Assert.Same(shown, s.Coins.text);
+    }
+
+    [Theory]
+    [InlineData(50, 25, "+50", "+75")]
+    [InlineData(0, 25, "", "+25")]
+    [InlineData(50, 0, "+50", "+50")]
+    [InlineData(0, 0, "", "")]
+    public void TheRewardCaptionSumsTheRaceAndTheVideo(int race, int video, string afterRace, string afterVideo)
+    {
+        using var s = new Screen(new[] { 10f, 20f, 30f }, 1f, "P", 120);
+        s.W.Game.panelVictory!.SetActive(true);
+        s.W.Levels.sumPoint += race;
+        s.W.Run(1.2f);
+        Assert.Equal(afterRace, s.Reward.text);
+        s.W.Levels.sumPoint += video;
+        s.W.Run(1.2f);
+        Assert.Equal(afterVideo, s.Reward.text);
+        Assert.Equal((120 + race + video).ToString(), s.Coins.text);
+        // The next race's screen starts from its own total.
+        s.W.Game.panelVictory.SetActive(false);
+        s.W.Game.panelVictory.SetActive(true);
+        s.W.Run(0.2f);
+        Assert.Equal("", s.Reward.text);
     }
 
     [Fact]
