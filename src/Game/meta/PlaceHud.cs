@@ -12,7 +12,7 @@ public sealed class PlaceHud : Behaviour
     /// <summary>The tag over the player's runner.</summary>
     public SceneObject? youTag;
 
-    /// <summary>The place badges over the runners: put away while an end screen is up.</summary>
+    /// <summary>The place badges over the runners: put away while an end screen (or the "coming soon" notice) is up.</summary>
     public SceneObject? badges;
 
     protected override void OnAfterFrame()
@@ -20,7 +20,8 @@ public sealed class PlaceHud : Behaviour
         var game = GameController.data;
         var player = LevelManager.levelManager?.player;
         var playerShown = player is { IsDestroyed: false, ActiveInHierarchy: true };
-        var ended = game is not null && (game.panelVictory is { ActiveInHierarchy: true } || game.panelGameOver is { ActiveInHierarchy: true });
+        var ended = game is not null && (game.panelVictory is { ActiveInHierarchy: true } || game.panelGameOver is { ActiveInHierarchy: true })
+                    || UIManager.uiTexts?.coming is { ActiveInHierarchy: true };
 
         if (badges is not null && badges.ActiveSelf == ended) badges.SetActive(!ended);
 
