@@ -4,7 +4,8 @@ namespace Dashway.Game;
 
 /// <summary>
 /// Runs its calls each time the start screen comes up (the daily gift) and lets the player see what they paid: the
-/// coin total on the top bar counts up to the new total and a short "+200" note shows under it, then fades.
+/// coin total on the top bar counts up to the new total and a short "+200" note shows under it, then fades. The daily
+/// reward's popup hands its payment here too.
 /// </summary>
 public sealed class CoinNote : Behaviour
 {
@@ -61,6 +62,12 @@ public sealed class CoinNote : Behaviour
         onShown.Invoke();
         var after = prefs.GetInt(LevelManager.CoinsKey);
         if (after > before) Show(before, after);
+    }
+
+    /// <summary>Shows a rise the caller has just stored (the daily reward's coins): the bar counts up under "+36".</summary>
+    public void Note(int from, int to)
+    {
+        if (to > from) Show(from, to);
     }
 
     private void Show(int from, int to)

@@ -10,6 +10,9 @@ public sealed class RewardPopup : Behaviour
 {
     public Text? amountText;
 
+    /// <summary>Tells the top bar what was paid ("+36") once the coins are in.</summary>
+    public CoinNote? coinNote;
+
     public const float UnitSeconds = 0.03f;
     public const float OpenSeconds = 0.25f;
     public const float HoldSeconds = 0.2f;
@@ -91,7 +94,12 @@ public sealed class RewardPopup : Behaviour
     }
 
     /// <summary>The stored total wins, so coins the shop or a race stored meanwhile are kept.</summary>
-    private void Credit() => Coins.Add(Runtime, amount);
+    private void Credit()
+    {
+        var before = Coins.Total(Runtime);
+        var after = Coins.Add(Runtime, amount);
+        if (coinNote is { IsDestroyed: false } note) note.Note(before, after);
+    }
 
     // A little overshoot on the way in; straight down on the way out.
     private static Vector3 ScaleAt(float t, bool opening)

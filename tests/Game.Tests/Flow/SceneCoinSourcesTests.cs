@@ -79,6 +79,28 @@ public sealed class SceneCoinSourcesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheDailyRewardSaysWhatItPaid()
+    {
+        prefs.SetString("PlayDate", PlayDate.Write(now));
+        prefs.SetInt("score", 100);
+        var timer = new ScriptedRewardTimer { NextAmount = 90 };
+        world.Runtime.Services.Set<IDailyRewardTimer>(timer);
+        Load();
+        world.Step(3);
+        var note = TextAt("HUD/CoinNote");
+        Assert.False(note.Enabled);
+        Press("HUD/StartPanel/DailyReward");
+        world.RunUntil(() => prefs.GetInt("score") > 100, 200, "the reward to be credited");
+        world.Step();
+        Assert.Equal(136, prefs.GetInt("score"));
+        Assert.True(note.Enabled, "nothing says what the reward paid");
+        Assert.Equal("+36", note.text);
+        world.Step(200);
+        Assert.False(note.Enabled);
+        Assert.Equal("136", TextAt("HUD/TopBar/Coins").text);
+    }
+
     [Theory]
     [InlineData("HUD/VictoryPanel", true, 25)]
     [InlineData("HUD/VictoryPanel", false, 0)]
