@@ -61,10 +61,26 @@ public sealed class ShopManager : Behaviour
     /// <summary>Runs when the shop closes (the scene dresses the player's runner in what was picked).</summary>
     public SceneEvent onClosed = new();
 
+    /// <summary>The picked item's name and price, under the preview ("Top hat: 350").</summary>
+    public Text? pickedName;
+
+    /// <summary>What the picked item means for the coins ("Leaves 650 coins", "Need 340 more coins") or that it is worn.</summary>
+    public Text? pickedNote;
+
+    public const string PickHint = "Pick one to try it on";
+    public const string WornNote = "Worn";
+
     public static ShopManager? shop;
 
     private int shownCoins = int.MinValue;
     private Color[] itemColors = Array.Empty<Color>();
+    private Material? authoredCostume;
+
+    /// <summary>The unbought item the preview wears for a look; the worn one comes back when it goes.</summary>
+    private SceneObject? tryingOn;
+
+    /// <summary>The question is up for the item tried on.</summary>
+    private bool asking;
 
     protected override void OnCreate()
     {
@@ -72,6 +88,7 @@ public sealed class ShopManager : Behaviour
         shopItems = new List<ShopItem>();
         purchesedItems = new List<ShopItem>();
         var prefs = Runtime.Prefs;
+        authoredCostume = PreviewRenderer()?.sharedMaterial;
         if (prefs.HasKey(CostumeKey)) WearCostume(prefs.GetString(CostumeKey));
         var hat = prefs.HasKey(HatKey) ? prefs.GetString(HatKey) : null;
         foreach (var h in hats)
@@ -118,22 +135,51 @@ public sealed class ShopManager : Behaviour
         ShowCoins();
     }
 
-    protected override void OnFrame() => ShowCoins();
+    protected override void OnEnabled() => ShowCard(null);
 
-    protected override void OnDisabled() => onClosed.Invoke();
+    protected override void OnFrame()
+    {
+        ShowCoins();
+        // Answered (yes, no or Escape): the preview wears what is worn, the bought item included.
+        if (asking && SurePanel is not { ActiveSelf: true })
+        {
+            asking = false;
+            EndTryOn();
+            ShowCard(currentShopItem);
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        asking = false;
+        EndTryOn();
+        onClosed.Invoke();
+    }
 
     public void GetItem(SceneObject shopItem)
     {
         currentShopItem = shopItem;
+        EndTryOn();
         foreach (var record in purchesedItems)
         {
             if (record.Name != shopItem.Name) continue;
             Log.Info("This item has been purchased!", this);
             Save(false, shopItem);
+            ShowCard(shopItem);
             return;
         }
-        if (sureText is not null && Find(shopItem.Name) is { } item) sureText.text = Question(item);
+        TryOn(shopItem);
+        ShowCard(shopItem);
+        var item = Find(shopItem.Name);
+        // Asked only when the coins are enough; a caption that is no price is left for Buy to turn down.
+        if (item is not null && TryPrice(item.Price, out var price) && Coins.Total(Runtime) < price)
+        {
+            Log.Info("NOT ENOUGH MONEY!", this);
+            return;
+        }
+        if (sureText is not null && item is not null) sureText.text = Question(item);
         SurePanel?.SetActive(true);
+        asking = true;
     }
 
     public void YesOrNo(bool option)
@@ -268,10 +314,77 @@ public sealed class ShopManager : Behaviour
 
     private void WearCostume(string name)
     {
-        var renderer = playerImage?.GetComponent<MeshRenderer>() ?? playerImage?.GetComponentInChildren<MeshRenderer>();
+        var renderer = PreviewRenderer();
         if (renderer is null) return;
         foreach (var m in costumes)
             if (m is not null && m.Name == name) renderer.sharedMaterial = m;
+    }
+
+    private MeshRenderer? PreviewRenderer() => playerImage?.GetComponent<MeshRenderer>() ?? playerImage?.GetComponentInChildren<MeshRenderer>();
+
+    /// <summary>Puts an unbought item on the preview only; nothing is stored.</summary>
+    private void TryOn(SceneObject item)
+    {
+        var parent = item.Transform.Parent?.SceneObject;
+        if (parent is not null && parent.CompareTag(CostumesTag)) WearCostume(item.Name);
+        else if (parent is not null && parent.CompareTag(HatsTag)) ShowHat(item.Name);
+        else return;
+        tryingOn = item;
+    }
+
+    /// <summary>The preview goes back to the stored costume and hat.</summary>
+    private void EndTryOn()
+    {
+        if (tryingOn is null) return;
+        tryingOn = null;
+        var prefs = Runtime.Prefs;
+        if (PreviewRenderer() is { } renderer && authoredCostume is not null) renderer.sharedMaterial = authoredCostume;
+        if (prefs.HasKey(CostumeKey)) WearCostume(prefs.GetString(CostumeKey));
+        ShowHat(prefs.HasKey(HatKey) ? prefs.GetString(HatKey) : null);
+    }
+
+    private void ShowHat(string? name)
+    {
+        foreach (var h in hats)
+        {
+            if (h is null) continue;
+            h.SetActive(false);
+            if (name is not null && h.Name == name) h.SetActive(true);
+        }
+    }
+
+    /// <summary>The card under the preview: the picked item, its price and what buying it leaves.</summary>
+    private void ShowCard(SceneObject? item)
+    {
+        var record = item is null ? null : Find(item.Name);
+        if (record is null)
+        {
+            if (pickedName is not null) pickedName.text = "";
+            if (pickedNote is not null) pickedNote.text = PickHint;
+            return;
+        }
+        var called = record.Label.Length > 0 ? record.Label : record.Name;
+        string name, note;
+        if (record.Purchased)
+        {
+            name = called;
+            note = WornNote;
+        }
+        else if (TryPrice(record.Price, out var price))
+        {
+            var coins = Coins.Total(Runtime);
+            name = price == 0 ? called + ": free" : $"{called}: {price.ToString(CultureInfo.InvariantCulture)}";
+            note = coins >= price
+                ? $"Leaves {(coins - price).ToString(CultureInfo.InvariantCulture)} coins"
+                : price - (long)coins == 1 ? "Need 1 more coin" : $"Need {((long)price - coins).ToString(CultureInfo.InvariantCulture)} more coins";
+        }
+        else
+        {
+            name = called;
+            note = "";
+        }
+        if (pickedName is not null) pickedName.text = name;
+        if (pickedNote is not null) pickedNote.text = note;
     }
 
     private void ShowCoins()

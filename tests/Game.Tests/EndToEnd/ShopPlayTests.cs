@@ -16,11 +16,11 @@ public sealed class ShopPlayTests
 
         s.Click(70, 880);          // SHOP, left of Play
         s.Click(436, 420);         // Sunny, 300
-        s.Click(180, 539);         // YES
+        s.Click(314, 320);         // YES, on the question over the tabs
         s.WaitFor(() => s.Stored("Sunny") == "1" && s.Stored("PlayerCostume") == "Sunny", "the costume to be bought");
         s.Click(445, 328);         // the hats tab
         s.Click(436, 420);         // Cap, 150
-        s.Click(180, 539);         // YES
+        s.Click(314, 320);         // YES, on the question over the tabs
         s.WaitFor(() => s.Stored("PlayerHat") == "Cap", "the hat to be bought");
         Assert.Equal(0, s.StoredInt("score"));
         s.Click(270, 691);         // BACK

@@ -101,26 +101,84 @@ public sealed class ShopTests : IDisposable
         { 299, false, 299 },     // one short: the panel says so and nothing is stored
     };
 
+    private string Card => Find($"{Shop}/Box/Picked").GetComponent<Text>()!.text + " | " + Find($"{Shop}/Box/PickedNote").GetComponent<Text>()!.text;
+
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void BuyingSpendsTheCoinsOrSaysThereAreTooFew(int coins, bool bought, int left)
+    public void BuyingSpendsTheCoinsOrSaysHowManyAreMissing(int coins, bool bought, int left)
     {
         Load(coins);
         OpenShop();
-        Buy("Costumes/Sunny");
+        Assert.Equal(" | " + ShopManager.PickHint, Card);
+        Press($"{Shop}/Box/Costumes/Sunny");
+        world.Step();
+        // Tried on at once, whether or not it can be bought; asked only when it can.
+        Assert.Equal("Sunny", Costume(Stage));
+        Assert.Equal(bought, Shown($"{Shop}/SurePanel"));
+        Assert.Equal(bought ? $"Sunny: 300 | Leaves {left} coins" : "Sunny: 300 | Need 1 more coin", Card);
+        if (bought) Press($"{Shop}/SurePanel/Box/Yes");
+        world.Step();
         Assert.False(Shown($"{Shop}/SurePanel"));
-        Assert.Equal(!bought, Shown($"{Shop}/NotMoneyPanel"));
+        Assert.False(Shown($"{Shop}/NotMoneyPanel"));
         Assert.Equal(left, prefs.GetInt("score"));
         Assert.Equal(bought, prefs.HasKey("Sunny"));
         Assert.Equal(bought ? "Sunny" : null, prefs.HasKey("PlayerCostume") ? prefs.GetString("PlayerCostume") : null);
         Assert.Equal(bought ? "Purchased" : "300", Caption("Costumes/Sunny"));
-        Assert.Equal(bought ? "Sunny" : "Classic", Costume(Stage));
+        Assert.Equal(bought ? "Sunny | " + ShopManager.WornNote : "Sunny: 300 | Need 1 more coin", Card);
+        Assert.Equal("Sunny", Costume(Stage));
         Assert.Equal(left.ToString(), Find($"{Shop}/Box/Coins").GetComponent<Text>()!.text);
-        if (!bought)
-        {
-            Press($"{Shop}/NotMoneyPanel/Box/Ok");
-            Assert.False(Shown($"{Shop}/NotMoneyPanel"));
-        }
+        // Closed, the shop takes off what was only tried on.
+        Press($"{Shop}/Box/Back");
+        world.Step();
+        Assert.Equal(bought ? "Sunny" : "Classic", Costume(Stage));
+    }
+
+    [Fact]
+    public void APickedItemIsTriedOnUntilTheAnswerOrTheNextPick()
+    {
+        Load(coins: 500);
+        OpenShop();
+        Press($"{Shop}/Box/HatsTab");
+        Press($"{Shop}/Box/Hats/TopHat");
+        world.Step();
+        Assert.Equal("TopHat", WornHat(Stage));
+        Assert.Equal("Classic", Costume(Stage));
+        Assert.True(Shown($"{Shop}/SurePanel"));
+        Assert.Equal("Buy Top hat for 350?", Find($"{Shop}/SurePanel/Box/Question").GetComponent<Text>()!.text);
+        Assert.Equal("Top hat: 350 | Leaves 150 coins", Card);
+        Press($"{Shop}/SurePanel/Box/No");
+        world.Step();
+        Assert.Null(WornHat(Stage));
+        Assert.False(prefs.HasKey("PlayerHat"));
+
+        // Too dear: tried on, no question, the missing coins on the card.
+        Press($"{Shop}/Box/Hats/Crown");
+        world.Step();
+        Assert.Equal("Crown", WornHat(Stage));
+        Assert.False(Shown($"{Shop}/SurePanel"));
+        Assert.False(Shown($"{Shop}/NotMoneyPanel"));
+        Assert.Equal("Crown: 900 | Need 400 more coins", Card);
+
+        // One try at a time: the next pick takes the last one off.
+        Press($"{Shop}/Box/CostumesTab");
+        Press($"{Shop}/Box/Costumes/Tiger");
+        world.Step();
+        Assert.Equal("Tiger", Costume(Stage));
+        Assert.Null(WornHat(Stage));
+        Assert.Equal("Tiger: 750 | Need 250 more coins", Card);
+
+        // Bought after a try: worn, stored, and the card says so.
+        Buy("Costumes/Berry");
+        Assert.Equal("Berry", Costume(Stage));
+        Assert.Equal("Berry | " + ShopManager.WornNote, Card);
+        Assert.Equal(0, prefs.GetInt("score"));
+        Press($"{Shop}/Box/Back");
+        world.Step();
+        Press("HUD/StartPanel/Play");
+        world.Step(3);
+        Assert.Equal("Berry", Costume("Player/Body"));
+        Assert.Null(WornHat("Player/Body"));
+        Assert.Empty(world.Errors);
     }
 
     [Fact]
@@ -169,9 +227,10 @@ public sealed class ShopTests : IDisposable
     [Fact]
     public void EscapeClosesTheQuestionFirstAndThenTheShop()
     {
-        Load(coins: 10);
+        Load(coins: 1000);
         OpenShop();
         Press($"{Shop}/Box/Costumes/Tiger");
+        Assert.True(Shown($"{Shop}/SurePanel"));
         var panels = Find("HUD/Panels").GetComponent<PanelStack>()!;
         panels.CloseTop();
         Assert.False(Shown($"{Shop}/SurePanel"));
@@ -179,7 +238,8 @@ public sealed class ShopTests : IDisposable
         panels.CloseTop();
         Assert.False(Shown(Shop));
         Assert.True(Shown("HUD/StartPanel"));
-        Assert.Equal(10, prefs.GetInt("score"));
+        Assert.Equal(1000, prefs.GetInt("score"));
+        Assert.Equal("Classic", Costume(Stage));
     }
 
     /// <summary>Every way coins come in, before and after a purchase, with the shop open or not.</summary>
