@@ -25,7 +25,7 @@ public sealed class ShopPlayTests
         Assert.Equal(0, s.StoredInt("score"));
         s.Click(270, 691);         // BACK
 
-        // On the start screen already, the runner at the front wears the yellow shirt, not the blue one.
+        // On the start screen already, the runner at the front wears the yellow and sky blue shirt, not the blue one.
         var shot = s.Screenshot();
         var sunny = 0;
         var classic = 0;
@@ -35,7 +35,8 @@ public sealed class ShopPlayTests
             var i = (y * shot.Width + x) * 4;
             int r = shot.Rgba[i], g = shot.Rgba[i + 1], b = shot.Rgba[i + 2];
             if (r > 170 && g > 120 && b < 90 && r > g) sunny++;
-            if (b > 150 && r < 90) classic++;
+            // The Classic blue, not the sky blue of Sunny's lower half (far greener).
+            if (b > 150 && r < 90 && b - g > 70) classic++;
         }
         Assert.True(sunny > 150, $"only {sunny} yellow pixels on the runner");
         Assert.True(classic < 20, $"{classic} blue pixels on the runner");
