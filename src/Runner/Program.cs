@@ -80,7 +80,7 @@ public static class Program
         }
         if (!content.HasScene(scene))
         {
-            Console.Error.WriteLine($"Dashway: there is no scene named '{scene}' in {Path.Combine(root, "scenes")}.");
+            Console.Error.WriteLine($"Dashway: --scene: there is no scene named {CommandLine.Quoted(scene)} in {Path.Combine(root, "scenes")}.");
             return 2;
         }
         if (options.Level is { } wanted && CheckLevel(content, wanted) is { } refusal)
@@ -146,7 +146,7 @@ public static class Program
     /// <summary>Why level <paramref name="wanted"/> cannot be started, or null when it can.</summary>
     private static string? CheckLevel(ContentLibrary content, int wanted)
     {
-        if (!content.HasScene(GameSetup.GameScene)) return $"--level needs the game scene '{GameSetup.GameScene}', which the content does not have";
+        if (!content.HasScene(GameSetup.GameScene)) return $"--level: needs the game scene '{GameSetup.GameScene}', which the content does not have";
         int? count;
         try
         {
@@ -156,8 +156,8 @@ public static class Program
         {
             return e.Message;
         }
-        if (count is null) return $"the scene '{GameSetup.GameScene}' has no level manager, so --level cannot be used";
-        if (wanted > count) return $"there is no level {wanted}: the game has {count} level{(count == 1 ? "" : "s")}";
+        if (count is null) return $"--level: the scene '{GameSetup.GameScene}' has no level manager, so there are no levels to choose from";
+        if (wanted > count) return $"--level: there is no level {wanted}: the game has {count} level{(count == 1 ? "" : "s")}";
         return null;
     }
 
