@@ -97,6 +97,7 @@ public static class Program
         GameSetup.InstallServices(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual) : null;
         if (options.Trace) RaceTrace.Install(runtime);
+        var guard = SceneGuard.Watch(runtime, window: !options.Headless);
         if (!options.Headless)
         {
             // Opening the window is mostly waiting on the display and the GL driver: the scene's objects are built
@@ -120,22 +121,22 @@ public static class Program
                     return (Built: (IReadOnlyList<SceneObject>?)null, Error: e.Message);
                 }
             });
-            return WindowHost.Run(runtime, options, () =>
+            return guard.ExitCode(WindowHost.Run(runtime, options, () =>
             {
                 var (built, error) = load.GetAwaiter().GetResult();
                 foreach (var line in loadLog.Entries) Log.Sink.Write(line);
-                if (built is null)
+                if ((error ?? Runtime.EmptySceneProblem(scene, built!)) is { } problem)
                 {
-                    Log.Error(error!);
-                    return false;
+                    Log.Error(problem);
+                    guard.LoadFailed(scene, problem);
+                    return;
                 }
-                runtime.LoadBuiltScene(scene, built);
-                return true;
-            });
+                runtime.LoadBuiltScene(scene, built!);
+            }));
         }
         if (!runtime.LoadSceneNow(scene)) return 1;
-        var code = HeadlessHost.Run(runtime, options);
-        if (autoplay is not null)
+        var code = guard.ExitCode(HeadlessHost.Run(runtime, options, guard, autoplay));
+        if (autoplay is not null && code == 0)
         {
             Console.WriteLine(autoplay.RaceLine());
             Console.WriteLine(autoplay.PlayerLine());
