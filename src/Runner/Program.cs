@@ -27,6 +27,7 @@ public static class Program
 
         using var log = GameLog.Open(options.Verbose);
         using var capture = Log.Capture(log);
+        foreach (var warning in UserFolders.TakeWarnings()) Log.Warning(warning);
         IPreferenceStore? prefs = null;
         // A fault on a thread of a library's own (the sound device's) ends the process at once: report it too.
         UnhandledExceptionEventHandler elsewhere = (_, e) =>
