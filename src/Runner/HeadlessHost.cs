@@ -9,11 +9,12 @@ public static class HeadlessHost
     public static int Run(Runtime runtime, RunnerOptions options, SceneGuard? guard = null, AutoplayDriver? autoplay = null)
     {
         var frames = options.Frames ?? 600;
-        for (var i = 0; i < frames && !runtime.QuitRequested; i++)
+        for (var i = 0; i < frames && !runtime.QuitRequested && !QuitSignals.Pending; i++)
         {
             runtime.Step(options.FrameTime);
             if (autoplay is { Pressed: false } && guard is not null) guard.NothingToRace(autoplay);
         }
+        QuitSignals.LogQuit();
         Log.Info($"Headless run finished: {runtime.Time.FrameCount} frames, {runtime.Time.GameTime:0.00} s of game time.");
         return 0;
     }

@@ -28,6 +28,7 @@ public static class Program
         using var log = GameLog.Open(options.Verbose);
         using var capture = Log.Capture(log);
         foreach (var warning in UserFolders.TakeWarnings()) Log.Warning(warning);
+        using var signals = QuitSignals.Listen();
         IPreferenceStore? prefs = null;
         // A fault on a thread of a library's own (the sound device's) ends the process at once: report it too.
         UnhandledExceptionEventHandler elsewhere = (_, e) =>
@@ -37,7 +38,7 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += elsewhere;
         try
         {
-            return RunGame(options, addTypes, p => prefs = p);
+            return QuitSignals.ExitCode(RunGame(options, addTypes, p => prefs = p));
         }
         catch (Exception fault)
         {

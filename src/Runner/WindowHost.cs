@@ -39,7 +39,7 @@ public static class WindowHost
             var input = InputState.Of(runtime);
             var frames = 0;
             var ready = false;
-            while (!window.CloseRequested && !runtime.QuitRequested && (options.Frames is not { } max || frames < max))
+            while (!window.CloseRequested && !runtime.QuitRequested && !QuitSignals.Pending && (options.Frames is not { } max || frames < max))
             {
                 window.SetTargetFrameRate(runtime.Time.TargetFrameRate);
                 if (display.Fullscreen != fullscreen)
@@ -62,6 +62,7 @@ public static class WindowHost
                 window.DiscardOwnCapture();
                 if (input.WasPressed(Key.F11)) display.Fullscreen = !display.Fullscreen;
             }
+            QuitSignals.LogQuit();
             Log.Info($"Window closed after {frames} frames.");
             return 0;
         }
