@@ -85,10 +85,24 @@ public static class Program
             Console.Error.WriteLine($"Dashway: --scene: there is no scene named {CommandLine.Quoted(scene)} in {Path.Combine(root, "scenes")}.");
             return 2;
         }
-        if (options.Level is { } wanted && CheckLevel(content, wanted) is { } refusal)
+        if (options.Level is { } wanted)
         {
-            Console.Error.WriteLine($"Dashway: {refusal}.");
-            return 2;
+            string? refusal;
+            try
+            {
+                refusal = CheckLevel(content, wanted);
+            }
+            catch (ContentException e)
+            {
+                // A game scene that cannot be built is a fault of the content, not of the command line.
+                Log.Error(e.Message);
+                return 1;
+            }
+            if (refusal is not null)
+            {
+                Console.Error.WriteLine($"Dashway: {refusal}.");
+                return 2;
+            }
         }
 
         var prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath());
@@ -146,19 +160,11 @@ public static class Program
         return code;
     }
 
-    /// <summary>Why level <paramref name="wanted"/> cannot be started, or null when it can.</summary>
+    /// <summary>Why level <paramref name="wanted"/> cannot be started, or null when it can; a game scene that cannot be built throws.</summary>
     private static string? CheckLevel(ContentLibrary content, int wanted)
     {
         if (!content.HasScene(GameSetup.GameScene)) return $"--level: needs the game scene '{GameSetup.GameScene}', which the content does not have";
-        int? count;
-        try
-        {
-            count = GameSetup.CountLevels(content);
-        }
-        catch (ContentException e)
-        {
-            return e.Message;
-        }
+        var count = GameSetup.CountLevels(content);
         if (count is null) return $"--level: the scene '{GameSetup.GameScene}' has no level manager, so there are no levels to choose from";
         if (wanted > count) return $"--level: there is no level {wanted}: the game has {count} level{(count == 1 ? "" : "s")}";
         return null;

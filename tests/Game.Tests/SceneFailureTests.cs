@@ -56,6 +56,7 @@ public sealed class SceneFailureTests : IDisposable
     // The boot scene hands over to a game scene that cannot be built, or holds nothing: with or without the autopilot.
     [InlineData("faulty", "scenes/LevelsScene.json, object 'Game'", "--autoplay", "--frames", "9000")]
     [InlineData("faulty", "scenes/LevelsScene.json, object 'Game'", "--frames", "9000")]
+    [InlineData("faulty", "scenes/LevelsScene.json, object 'Game'", "--level", "1", "--autoplay", "--frames", "9000")]
     [InlineData("empty", "Scene 'LevelsScene' has no objects: an empty scene is not loaded.", "--autoplay", "--frames", "9000")]
     [InlineData("empty", "Scene 'LevelsScene' has no objects: an empty scene is not loaded.", "--frames", "9000")]
     // A first scene that is empty is refused before a frame runs.
