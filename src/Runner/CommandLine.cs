@@ -110,8 +110,7 @@ public static partial class CommandLine
         if (result.UnmatchedTokens.Count > 0)
         {
             var token = result.UnmatchedTokens[0];
-            var shown = Shown(token);
-            error = token.StartsWith('-') ? $"{shown}: there is no such option" : $"{Quoted(token)} belongs to no option";
+            error = token.StartsWith('-') ? $"{Shown(token)}: there is no such option" : $"{Quoted(token)} belongs to no option";
             return null;
         }
         foreach (var option in Root.Options)
@@ -179,7 +178,7 @@ public static partial class CommandLine
         Description = description,
         Arity = ArgumentArity.ZeroOrOne,
         // A blank path or name would be a file named by spaces, or none at all.
-        CustomParser = r => Token(r, name, rule) is { } t && string.IsNullOrWhiteSpace(t) ? Fail<string?>(r, name, rule, t) : r.Tokens.Count > 0 ? r.Tokens[0].Value : null,
+        CustomParser = r => Token(r, name, rule) is not { } t ? null : string.IsNullOrWhiteSpace(t) ? Fail<string?>(r, name, rule, t) : t,
     };
 
     private static Option<int?> Whole(string name, string helpName, int min, string description)

@@ -29,7 +29,6 @@ public sealed class QuitSignals : IDisposable
     public static QuitSignals Listen()
     {
         received = 0;
-        if (OperatingSystem.IsWindows()) return new QuitSignals([PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle)]);
         return new QuitSignals(
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
