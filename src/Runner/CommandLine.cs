@@ -45,7 +45,7 @@ public sealed class RunnerOptions
 /// The options, each with the rule its value must keep; every message names the option and the rule, and --help is
 /// written from the same table.
 /// </summary>
-public static class CommandLine
+public static partial class CommandLine
 {
     private static readonly Option<bool> Headless = Flag("--headless", "run the frame loop without a window, at a fixed frame time");
     private static readonly Option<string?> Scene = Text("--scene", "NAME", "a scene name", "start in content/scenes/NAME.json");
@@ -105,12 +105,12 @@ public static class CommandLine
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var result = Root.Parse(args, Config);
-        error = null;
+        if (Prepare(args, out var help, out error) is not { } kept) return null;
+        var result = Root.Parse(kept, Config);
         if (result.UnmatchedTokens.Count > 0)
         {
             var token = result.UnmatchedTokens[0];
-            error = token.StartsWith('-') ? $"{token}: there is no such option" : $"'{token}' belongs to no option";
+            error = token.StartsWith('-') ? $"{Shown(token)}: there is no such option" : $"{Quoted(token)} belongs to no option";
             return null;
         }
         foreach (var option in Root.Options)
@@ -124,12 +124,12 @@ public static class CommandLine
         }
         if (result.Errors.Count > 0)
         {
-            error = result.Errors[0].Message.TrimEnd('.');
+            error = result.Errors[0].Message.TrimEnd('.').ReplaceLineEndings("\\n");
             return null;
         }
         var o = new RunnerOptions
         {
-            ShowHelp = result.Action is HelpAction,
+            ShowHelp = help,
             Headless = result.GetValue(Headless),
             Scene = result.GetValue(Scene),
             Frames = result.GetValue(Frames),
@@ -157,6 +157,7 @@ public static class CommandLine
             o.Autoplay = true;
             o.Casual = who == "casual";
         }
+        if ((error = Conflict(o)) is not null) return null;
         return o;
     }
 
@@ -176,7 +177,8 @@ public static class CommandLine
         HelpName = helpName,
         Description = description,
         Arity = ArgumentArity.ZeroOrOne,
-        CustomParser = r => Token(r, name, rule),
+        // A blank path or name would be a file named by spaces, or none at all.
+        CustomParser = r => Token(r, name, rule) is not { } t ? null : string.IsNullOrWhiteSpace(t) ? Fail<string?>(r, name, rule, t) : t,
     };
 
     private static Option<int?> Whole(string name, string helpName, int min, string description)
@@ -235,7 +237,7 @@ public static class CommandLine
     private static T? Fail<T>(ArgumentResult r, string name, string rule, string? got)
     {
         // A missing value has been reported already.
-        if (got is not null) r.AddError($"{name}: expected {rule}, got {got}");
+        if (got is not null) r.AddError($"{name}: expected {rule}, got {Shown(got)}");
         return default;
     }
 }

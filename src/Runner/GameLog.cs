@@ -58,10 +58,7 @@ public sealed class GameLog : ILogSink, IDisposable
 
     public static string StateFolder()
     {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-            state = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return System.IO.Path.Combine(state, "dashway");
+        return System.IO.Path.Combine(UserFolders.StateHome, "dashway");
     }
 
     public static GameLog Open(bool verbose)

@@ -13,10 +13,7 @@ public static class GameSetup
     /// <summary>$XDG_CACHE_HOME/dashway, or ~/.cache/dashway: files the game can always make again.</summary>
     public static string CacheFolder()
     {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "dashway");
+        return Path.Combine(UserFolders.CacheHome, "dashway");
     }
 
     public static ContentLibrary CreateContent(string root)

@@ -27,6 +27,8 @@ public static class Program
 
         using var log = GameLog.Open(options.Verbose);
         using var capture = Log.Capture(log);
+        foreach (var warning in UserFolders.TakeWarnings()) Log.Warning(warning);
+        using var signals = QuitSignals.Listen();
         IPreferenceStore? prefs = null;
         // A fault on a thread of a library's own (the sound device's) ends the process at once: report it too.
         UnhandledExceptionEventHandler elsewhere = (_, e) =>
@@ -36,7 +38,7 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += elsewhere;
         try
         {
-            return RunGame(options, addTypes, p => prefs = p);
+            return QuitSignals.ExitCode(RunGame(options, addTypes, p => prefs = p));
         }
         catch (Exception fault)
         {
@@ -80,13 +82,27 @@ public static class Program
         }
         if (!content.HasScene(scene))
         {
-            Console.Error.WriteLine($"Dashway: there is no scene named '{scene}' in {Path.Combine(root, "scenes")}.");
+            Console.Error.WriteLine($"Dashway: --scene: there is no scene named {CommandLine.Quoted(scene)} in {Path.Combine(root, "scenes")}.");
             return 2;
         }
-        if (options.Level is { } wanted && CheckLevel(content, wanted) is { } refusal)
+        if (options.Level is { } wanted)
         {
-            Console.Error.WriteLine($"Dashway: {refusal}.");
-            return 2;
+            string? refusal;
+            try
+            {
+                refusal = CheckLevel(content, wanted);
+            }
+            catch (ContentException e)
+            {
+                // A game scene that cannot be built is a fault of the content, not of the command line.
+                Log.Error(e.Message);
+                return 1;
+            }
+            if (refusal is not null)
+            {
+                Console.Error.WriteLine($"Dashway: {refusal}.");
+                return 2;
+            }
         }
 
         var prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath());
@@ -97,6 +113,7 @@ public static class Program
         GameSetup.InstallServices(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual) : null;
         if (options.Trace) RaceTrace.Install(runtime);
+        var guard = SceneGuard.Watch(runtime, window: !options.Headless);
         if (!options.Headless)
         {
             // Opening the window is mostly waiting on the display and the GL driver: the scene's objects are built
@@ -120,22 +137,22 @@ public static class Program
                     return (Built: (IReadOnlyList<SceneObject>?)null, Error: e.Message);
                 }
             });
-            return WindowHost.Run(runtime, options, () =>
+            return guard.ExitCode(WindowHost.Run(runtime, options, () =>
             {
                 var (built, error) = load.GetAwaiter().GetResult();
                 foreach (var line in loadLog.Entries) Log.Sink.Write(line);
-                if (built is null)
+                if ((error ?? Runtime.EmptySceneProblem(scene, built!)) is { } problem)
                 {
-                    Log.Error(error!);
-                    return false;
+                    Log.Error(problem);
+                    guard.LoadFailed(scene, problem);
+                    return;
                 }
-                runtime.LoadBuiltScene(scene, built);
-                return true;
-            });
+                runtime.LoadBuiltScene(scene, built!);
+            }));
         }
         if (!runtime.LoadSceneNow(scene)) return 1;
-        var code = HeadlessHost.Run(runtime, options);
-        if (autoplay is not null)
+        var code = guard.ExitCode(HeadlessHost.Run(runtime, options, guard, autoplay));
+        if (autoplay is not null && code == 0)
         {
             Console.WriteLine(autoplay.RaceLine());
             Console.WriteLine(autoplay.PlayerLine());
@@ -143,21 +160,13 @@ public static class Program
         return code;
     }
 
-    /// <summary>Why level <paramref name="wanted"/> cannot be started, or null when it can.</summary>
+    /// <summary>Why level <paramref name="wanted"/> cannot be started, or null when it can; a game scene that cannot be built throws.</summary>
     private static string? CheckLevel(ContentLibrary content, int wanted)
     {
-        if (!content.HasScene(GameSetup.GameScene)) return $"--level needs the game scene '{GameSetup.GameScene}', which the content does not have";
-        int? count;
-        try
-        {
-            count = GameSetup.CountLevels(content);
-        }
-        catch (ContentException e)
-        {
-            return e.Message;
-        }
-        if (count is null) return $"the scene '{GameSetup.GameScene}' has no level manager, so --level cannot be used";
-        if (wanted > count) return $"there is no level {wanted}: the game has {count} level{(count == 1 ? "" : "s")}";
+        if (!content.HasScene(GameSetup.GameScene)) return $"--level: needs the game scene '{GameSetup.GameScene}', which the content does not have";
+        var count = GameSetup.CountLevels(content);
+        if (count is null) return $"--level: the scene '{GameSetup.GameScene}' has no level manager, so there are no levels to choose from";
+        if (wanted > count) return $"--level: there is no level {wanted}: the game has {count} level{(count == 1 ? "" : "s")}";
         return null;
     }
 

@@ -12,9 +12,8 @@ namespace Dashway.Runner;
 /// </summary>
 public static class WindowHost
 {
-    /// <param name="loaded">Waits for the first scene, which may be on its way while the window opens; false when it
-    /// could not be built.</param>
-    public static int Run(Runtime runtime, RunnerOptions options, Func<bool>? loaded = null)
+    /// <param name="loaded">Waits for the first scene, which may be on its way while the window opens.</param>
+    public static int Run(Runtime runtime, RunnerOptions options, Action? loaded = null)
     {
         var window = Window.TryOpen(new WindowSettings
         {
@@ -24,7 +23,8 @@ public static class WindowHost
             // The scene may still be loading; the loop below follows the rate it asks for from the first frame.
             TargetFrameRate = 60,
         }, out var error);
-        var sceneReady = loaded?.Invoke() ?? true;
+        // A scene that could not be built is shown as an error in the window (see SceneGuard), not a black one.
+        loaded?.Invoke();
         if (window is null)
         {
             Console.Error.WriteLine($"Dashway: {error}.");
@@ -32,7 +32,6 @@ public static class WindowHost
         }
         try
         {
-            if (!sceneReady) return 1;
             Install(runtime);
             var display = Display.Of(runtime);
             display.Fullscreen |= options.Fullscreen;
@@ -40,7 +39,7 @@ public static class WindowHost
             var input = InputState.Of(runtime);
             var frames = 0;
             var ready = false;
-            while (!window.CloseRequested && !runtime.QuitRequested && (options.Frames is not { } max || frames < max))
+            while (!window.CloseRequested && !runtime.QuitRequested && !QuitSignals.Pending && (options.Frames is not { } max || frames < max))
             {
                 window.SetTargetFrameRate(runtime.Time.TargetFrameRate);
                 if (display.Fullscreen != fullscreen)
@@ -63,6 +62,7 @@ public static class WindowHost
                 window.DiscardOwnCapture();
                 if (input.WasPressed(Key.F11)) display.Fullscreen = !display.Fullscreen;
             }
+            QuitSignals.LogQuit();
             Log.Info($"Window closed after {frames} frames.");
             return 0;
         }

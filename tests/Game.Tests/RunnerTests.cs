@@ -110,6 +110,26 @@ public class RunnerTests
     [InlineData("--autoplay: expected casual or nothing, got fast", "--autoplay", "fast")]
     [InlineData("--bogus: there is no such option", "--headless", "--bogus")]
     [InlineData("'yes' belongs to no option", "--headless", "yes")]
+    // A help request beside a bad option is still a refusal, whichever comes first.
+    [InlineData("--frames: expected a whole number of at least 1, got abc", "--frames", "abc", "--help")]
+    [InlineData("--frames: expected a whole number of at least 1, got abc", "--help", "--frames", "abc")]
+    [InlineData("--bogus: there is no such option", "-h", "--bogus")]
+    [InlineData("--size: expected WIDTHxHEIGHT of at least 64x64, for example 540x960, got nothing", "--size", "--help")]
+    [InlineData("--prefs: expected a file path, got \"\"", "--prefs", "")]
+    [InlineData("--prefs: expected a file path, got \"   \"", "--prefs", "   ")]
+    [InlineData("--scene: expected a scene name, got \"\"", "--scene", "")]
+    [InlineData("--screenshot: needs --frames N, the frame after which the image is saved", "--screenshot", "a.png")]
+    [InlineData("--screenshot: saves the window's image, so it cannot be used with --headless", "--screenshot", "a.png", "--frames", "3", "--headless")]
+    [InlineData("--screenshot: expected a file name ending in .png (the only image type it writes), got x.bmpx", "--screenshot", "x.bmpx", "--frames", "3")]
+    [InlineData("--screenshot: expected a file name ending in .png (the only image type it writes), got shots/.png", "--screenshot", "shots/.png", "--frames", "3")]
+    [InlineData("--screenshot: expected a file path, got nothing", "--screenshot", "--frames", "3")]
+    // A value is shown on the message's one line, whatever it holds.
+    [InlineData("--frames: expected a whole number of at least 1, got 1\\n--headless", "--frames", "1\n--headless")]
+    [InlineData("'two\\r\\nlines' belongs to no option", "two\r\nlines")]
+    [InlineData("--seed: expected a whole number of at least 0, got \" 7\"", "--seed", " 7")]
+    // -- ends the options; the game takes nothing after it.
+    [InlineData("--frames comes after --, which ends the options, and the game takes nothing but options", "--", "--frames", "5")]
+    [InlineData("--frames comes after --, which ends the options, and the game takes nothing but options", "--headless", "--", "--frames", "5")]
     public void ABadCommandLineIsRefusedNamingTheOptionAndItsRule(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -130,9 +150,19 @@ public class RunnerTests
     }
 
     [Fact]
+    public void HelpBesideGoodOptionsAndAClosingDoubleDashAreAccepted()
+    {
+        Assert.True(CommandLine.Parse(["--frames", "5", "--help"], out var error)!.ShowHelp, error);
+        var closed = CommandLine.Parse(["--headless", "--frames", "5", "--"], out error);
+        Assert.Equal((true, 5, false), (closed!.Headless, closed.Frames, closed.ShowHelp));
+        var shot = CommandLine.Parse(["--screenshot", "out/A.PNG", "--frames", "2"], out error);
+        Assert.Equal("out/A.PNG", shot!.ScreenshotPath);
+    }
+
+    [Fact]
     public void OptionsParseIntoTheirValues()
     {
-        var o = CommandLine.Parse(new[] { "--size", "800x600", "--fullscreen", "--screenshot", "a.png", "--seed", "9" }, out var error);
+        var o = CommandLine.Parse(new[] { "--size", "800x600", "--fullscreen", "--screenshot", "a.png", "--frames", "1", "--seed", "9" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal((800, 600, true, "a.png", 9UL), (o!.Width, o.Height, o.Fullscreen, o.ScreenshotPath, o.Seed));

@@ -29,7 +29,8 @@ public static class BuiltGame
         var psi = new ProcessStartInfo(native ? Executable : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (!native) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dashway.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
+        // The game writes its log, caches and preferences into the test run's folders, not the real home.
+        return TestFolders.Apply(psi);
     }
 
     private static string RepositoryRoot()

@@ -53,10 +53,16 @@ internal sealed unsafe class DeviceAudioOutput : IAudioOutput
             }
             try
             {
-                Raylib_cs.Raylib.InitAudioDevice();
-                if (!Raylib_cs.Raylib.IsAudioDeviceReady())
+                var ready = false;
+                var said = NativeStderr.Capture(() =>
                 {
-                    Raylib_cs.Raylib.CloseAudioDevice();
+                    Raylib_cs.Raylib.InitAudioDevice();
+                    ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+                    if (!ready) Raylib_cs.Raylib.CloseAudioDevice();
+                });
+                foreach (var line in said) Log.Info($"Sound library: {line}");
+                if (!ready)
+                {
                     problem = "no audio device could be opened";
                     return null;
                 }

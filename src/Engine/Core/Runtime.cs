@@ -233,14 +233,16 @@ public sealed class Runtime : IDisposable
     /// <summary>Asks for a scene to replace the current one at the end of this frame.</summary>
     public void LoadScene(string name) => pendingScene = name;
 
+    /// <summary>
+    /// A scene could not be loaded (its name and why, as the log was told); the scene that was running stays. Hosts
+    /// watch it because a failed load can leave nothing to play.
+    /// </summary>
+    public event Action<string, string>? SceneLoadFailed;
+
     /// <summary>Replaces the current scene now (for hosts, between frames). False when it could not be built.</summary>
     public bool LoadSceneNow(string name)
     {
-        if (Content is null)
-        {
-            Log.Error($"Scene '{name}' cannot be loaded: no content is installed.");
-            return false;
-        }
+        if (Content is null) return LoadFailed(name, $"Scene '{name}' cannot be loaded: no content is installed.");
         IReadOnlyList<SceneObject> built;
         try
         {
@@ -248,11 +250,22 @@ public sealed class Runtime : IDisposable
         }
         catch (ContentException e)
         {
-            Log.Error(e.Message);
-            return false;
+            return LoadFailed(name, e.Message);
         }
+        if (EmptySceneProblem(name, built) is { } empty) return LoadFailed(name, empty);
         LoadBuiltScene(name, built);
         return true;
+    }
+
+    /// <summary>Why a build of scene <paramref name="name"/> cannot be run, or null: a scene with no objects is a fault, not a blank screen.</summary>
+    public static string? EmptySceneProblem(string name, IReadOnlyList<SceneObject> built) =>
+        built.Count == 0 ? $"Scene '{name}' has no objects: an empty scene is not loaded." : null;
+
+    private bool LoadFailed(string name, string message)
+    {
+        Log.Error(message);
+        SceneLoadFailed?.Invoke(name, message);
+        return false;
     }
 
     /// <summary>

@@ -85,10 +85,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>$XDG_CONFIG_HOME/dashway/prefs.json, or ~/.config/dashway/prefs.json.</summary>
     public static string DefaultPath()
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "dashway", "prefs.json");
+        return System.IO.Path.Combine(UserFolders.ConfigHome, "dashway", "prefs.json");
     }
 
     public int GetInt(string key, int fallback = 0)

@@ -162,6 +162,9 @@ public sealed unsafe class Window : IDisposable
     [DllImport("libc", EntryPoint = "vsnprintf")]
     private static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
+    /// <summary>While set, the library's warnings are kept here instead of shown (see NativeStderr).</summary>
+    internal static List<string>? TraceLines;
+
     /// <summary>raylib's log: warnings and errors are printed as raylib prints them; info lines are dropped.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnTrace(int level, sbyte* format, sbyte* args)
@@ -180,7 +183,8 @@ public sealed unsafe class Window : IDisposable
                     RL.TraceLogLevel.Error => "ERROR",
                     _ => "FATAL",
                 };
-                Console.WriteLine($"{tag}: {text}");
+                if (TraceLines is { } lines) lines.Add($"{tag}: {text}");
+                else Console.WriteLine($"{tag}: {text}");
                 return;
             }
             var start = text.IndexOf("SYSTEM: [", StringComparison.Ordinal);

@@ -15,11 +15,12 @@ public class SceneLoadTests
     /// <summary>Builds scenes from code; "Broken" fails like a bad file.</summary>
     private sealed class FakeContent : IContentSource
     {
-        public bool HasScene(string name) => name is "Menu" or "Race" or "Broken";
+        public bool HasScene(string name) => name is "Menu" or "Race" or "Broken" or "Empty";
 
         public IReadOnlyList<SceneObject> BuildScene(string name)
         {
             if (name == "Broken") throw new ContentException("scenes/Broken.json", "Canvas/Play", "onClick", "no object at '@Nope'");
+            if (name == "Empty") return [];
             var root = new SceneObject(name + "Root");
             root.AddComponent<Probe>();
             var music = new SceneObject("Music") { PersistAcrossLoads = name == "Menu" };
@@ -59,6 +60,26 @@ public class SceneLoadTests
         Assert.NotNull(w.Runtime.FindObject("MenuRoot"));
         var error = Assert.Single(w.Errors);
         Assert.Equal("scenes/Broken.json, object 'Canvas/Play', field 'onClick': no object at '@Nope'", error);
+    }
+
+    /// <summary>A host learns of every failed load with its reason; an empty scene is one, not a blank screen.</summary>
+    [Theory]
+    [InlineData("Broken", "scenes/Broken.json, object 'Canvas/Play', field 'onClick': no object at '@Nope'")]
+    [InlineData("Empty", "Scene 'Empty' has no objects: an empty scene is not loaded.")]
+    public void AFailedLoadIsToldToTheHostAndLogged(string scene, string reason)
+    {
+        using var w = new TestWorld(content: new FakeContent());
+        w.Runtime.LoadSceneNow("Menu");
+        var told = new List<(string, string)>();
+        w.Runtime.SceneLoadFailed += (name, why) => told.Add((name, why));
+
+        Assert.False(w.Runtime.LoadSceneNow(scene));
+        w.Runtime.LoadScene(scene);
+        w.Step();
+
+        Assert.Equal([(scene, reason), (scene, reason)], told);
+        Assert.Equal([reason, reason], w.Errors);
+        Assert.Equal("Menu", w.Runtime.SceneName);
     }
 
     [Fact]
