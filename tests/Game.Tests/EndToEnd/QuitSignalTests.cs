@@ -22,6 +22,14 @@ public sealed class QuitSignalTests : IDisposable
     private static (Process Game, ConcurrentQueue<string> Lines) Start(ProcessStartInfo psi)
     {
         psi.Environment["DASHWAY_AUDIO"] = "off";
+        // A shell without job control starts background commands with SIGINT ignored and children inherit that, as
+        // they would from a CI runner started that way: put the quit signals back to their defaults for the game.
+        var args = psi.ArgumentList.ToArray();
+        psi.ArgumentList.Clear();
+        psi.ArgumentList.Add("--default-signal=INT,HUP,TERM");
+        psi.ArgumentList.Add(psi.FileName);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.FileName = "env";
         var lines = new ConcurrentQueue<string>();
         var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
