@@ -2,6 +2,7 @@ using System.Globalization;
 using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
+using Dashway.Engine.UI;
 using Dashway.Game;
 
 namespace Dashway.Runner;
@@ -62,6 +63,8 @@ public sealed class AutoplayDriver : Behaviour
             driver.pressedKeys = runtime.GetModule<InputModule>()?.Source as ScriptedInput;
             if (driver.pressedKeys is null && runtime.GetModule<InputModule>() is null)
                 runtime.AddModule(new InputModule(new KeysOverWindow(driver.pressedKeys = new ScriptedInput())));
+            // The joystick takes the keys in the interface's update, which a headless run otherwise goes without.
+            if (runtime.GetModule<UIModule>() is null) runtime.AddModule(new UIModule());
         }
         runtime.Spawn(o);
         return driver;

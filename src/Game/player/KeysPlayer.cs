@@ -105,7 +105,8 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
         if (jumped) current = -1;
         lastPosition = at;
         hasLastPosition = true;
-        if (current < 0) current = PathWatch.NearestAhead(waypoints, at);
+        // A path's first point is where its bot waits in the row, not a place on the course to make for.
+        if (current < 0) current = Math.Max(PathWatch.NearestAhead(waypoints, at), Math.Min(1, waypoints.Length - 1));
         Advance(at);
 
         var done = current >= waypoints.Length;
