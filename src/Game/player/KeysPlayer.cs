@@ -51,6 +51,8 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
     private static readonly int[] Directions = [Up, Up | Right, Right, Down | Right, Down, Down | Left, Left, Up | Left];
 
     private readonly PathWatch watch = new();
+    private readonly Dictionary<Collider, bool> still = new();
+    private readonly Predicate<Collider> sight;
     private WaypointPath? following;
     private Transform[] waypoints = Array.Empty<Transform>();
     private int current = -1;
@@ -62,6 +64,8 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
     private int seenHead;
     private int pressed;
     private ScriptedInput? pressing;
+
+    public KeysPlayer() => sight = Still;
 
     /// <summary>The path it runs (see <see cref="path"/>).</summary>
     public WaypointPath? Route => path;
@@ -102,7 +106,12 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
 
         var at = Transform.Position;
         var jumped = hasLastPosition && PathWatch.Flat(at - lastPosition).Length() > JumpDistance;
-        if (jumped) current = -1;
+        if (jumped)
+        {
+            // Put back after a fall (or carried by a portal): it looks again before it holds a direction.
+            current = -1;
+            direction = -1;
+        }
         lastPosition = at;
         hasLastPosition = true;
         // A path's first point is where its bot waits in the row, not a place on the course to make for.
@@ -161,8 +170,8 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
         return true;
     }
 
-    /// <summary>The point is on screen and no scenery stands between the camera and it.</summary>
-    public static bool Shows(Camera camera, Vector3 point)
+    /// <summary>The point is on screen and no fixed scenery stands between the camera and it.</summary>
+    public bool Shows(Camera camera, Vector3 point)
     {
         var p = point + new Vector3(0f, SightHeight, 0f);
         var screen = camera.WorldToScreenPoint(p);
@@ -174,7 +183,27 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
         var distance = ray.Length();
         if (distance < 1e-3f) return true;
         var physics = PhysicsWorld.Of(camera.Runtime);
-        return !physics.Raycast(eye, ray / distance, distance - 0.05f, out _, CameraClearance.SceneryOnly);
+        return !physics.Raycast(eye, ray / distance, distance - 0.05f, out _, sight);
+    }
+
+    /// <summary>
+    /// Scenery that stays where it is: moving obstacles pass and show the way behind them again, so they hide nothing
+    /// for long. Asked once per collider.
+    /// </summary>
+    private bool Still(Collider c)
+    {
+        if (still.TryGetValue(c, out var known)) return known;
+        var fixedInPlace = c.AttachedRigidbody is null;
+        for (var t = c.Transform; t is not null && fixedInPlace; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.GetComponent<ObjPosChanger>() is not null || o.GetComponent<RotateObject>() is not null || o.GetComponent<RotationObj>() is not null
+                || o.GetComponent<forceAni>() is not null || o.GetComponent<AttachPlatform>() is not null || o.GetComponent<Move>() is not null
+                || o.GetComponent<Animator>() is not null)
+                fixedInPlace = false;
+        }
+        still[c] = fixedInPlace;
+        return fixedInPlace;
     }
 
     /// <summary>The one of the eight directions nearest <paramref name="wish"/> as the camera shows it, keeping the held one near a boundary.</summary>

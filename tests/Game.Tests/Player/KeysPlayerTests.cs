@@ -102,7 +102,7 @@ public class KeysPlayerTests
         var allowed = new HashSet<Type>
         {
             typeof(WaypointPath), typeof(Camera), typeof(ScriptedInput), typeof(Transform[]), typeof(int[]), typeof(Vector3),
-            typeof(float), typeof(int), typeof(bool), typeof(KeysPlayer).Assembly.GetType("Dashway.Game.PathWatch")!,
+            typeof(float), typeof(int), typeof(bool), typeof(Dictionary<Collider, bool>), typeof(Predicate<Collider>), typeof(KeysPlayer).Assembly.GetType("Dashway.Game.PathWatch")!,
         };
         var fields = typeof(KeysPlayer).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
         Assert.NotEmpty(fields);
