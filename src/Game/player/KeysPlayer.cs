@@ -33,6 +33,9 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
     /// <summary>How far the points it skips may lie off its straight way to the one it steers for.</summary>
     public const float Corridor = 1f;
 
+    /// <summary>How many waypoints ahead it may find itself nearer to than to the one it heads for.</summary>
+    private const int Skip = 4;
+
     /// <summary>How many waypoints ahead it looks at most.</summary>
     private const int Lookahead = 12;
 
@@ -106,12 +109,8 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
 
         var at = Transform.Position;
         var jumped = hasLastPosition && PathWatch.Flat(at - lastPosition).Length() > JumpDistance;
-        if (jumped)
-        {
-            // Put back after a fall (or carried by a portal): it looks again before it holds a direction.
-            current = -1;
-            direction = -1;
-        }
+        // Put back after a fall (or carried by a portal) it keeps its keys until it sees the way again.
+        if (jumped) current = -1;
         lastPosition = at;
         hasLastPosition = true;
         // A path's first point is where its bot waits in the row, not a place on the course to make for.
@@ -130,17 +129,35 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
         watch.Watch(SceneObject, at, current, pressed != 0, jumped);
     }
 
-    /// <summary>Past the waypoint it was heading for: within reach, or beyond it on the way to the next.</summary>
+    /// <summary>
+    /// Past the waypoint it was heading for: within reach, or nearer one of the next few (or beyond it on the way to
+    /// the one after), as after a wide line or a put-back beside the path. Only ever forward.
+    /// </summary>
     private void Advance(Vector3 at)
     {
-        while (current < waypoints.Length)
+        var best = current;
+        var bestDistance = float.MaxValue;
+        var last = Math.Min(waypoints.Length, current + Skip);
+        for (var i = current; i < last; i++)
         {
-            if (PathWatch.Arrived(waypoints, current, at, WPradius)) { current++; continue; }
-            if (current + 1 >= waypoints.Length || waypoints[current] is not { } here || waypoints[current + 1] is not { } next) break;
-            var offset = PathWatch.Flat(at - here.Position);
-            if (offset.Length() > 4f * WPradius || Vector3.Dot(offset, PathWatch.Flat(next.Position - here.Position)) <= 0f) break;
-            current++;
+            if (waypoints[i] is not { } w) continue;
+            var d = PathWatch.Flat(w.Position - at).LengthSquared();
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
         }
+        // Beyond a waypoint is past it both on the way in and on the way out (not merely level with the next leg).
+        if (best + 1 < waypoints.Length && waypoints[best] is { } here && waypoints[best + 1] is { } next)
+        {
+            var offset = PathWatch.Flat(at - here.Position);
+            if (Vector3.Dot(offset, PathWatch.Flat(next.Position - here.Position)) > 0f
+                && (best == 0 || waypoints[best - 1] is not { } before || Vector3.Dot(offset, PathWatch.Flat(here.Position - before.Position)) > 0f))
+                best++;
+        }
+        current = Math.Max(current, best);
+        while (current < waypoints.Length && PathWatch.Arrived(waypoints, current, at, WPradius)) current++;
     }
 
     /// <summary>
