@@ -4,8 +4,9 @@ namespace Dashway.Game;
 
 /// <summary>
 /// A player with only the arrow keys and the screen: every physics step it looks for the farthest point of its path
-/// that the follow camera shows (in its view and not behind scenery) and holds the one of the eight key directions
-/// nearest the way there, a reaction time after it saw it. While no point of the path shows, it keeps the keys it
+/// that the follow camera shows (in its view and not behind scenery) and that it can make for straight without
+/// leaving the path, or else the nearest one that shows, and holds the one of the eight key directions nearest the
+/// way there, a reaction time after it saw it. While no point of the path shows, it keeps the keys it
 /// had. It knows its own path, the camera and its runner, and nothing of the course beyond what the camera's rays
 /// meet now: no racing line, no obstacle's phase, no future position.
 /// The keys go into the input layer as a person's would, so the joystick and the runner's control take them the same way.
@@ -161,18 +162,24 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
     }
 
     /// <summary>
-    /// The farthest waypoint ahead that the camera shows, with every waypoint before it near the straight way there;
-    /// -1 when none shows.
+    /// The farthest waypoint ahead that the camera shows with every waypoint before it near the straight way there,
+    /// else the nearest one ahead that it shows (the way on behind something); -1 when none shows.
     /// </summary>
     private int Farthest(Camera camera, Vector3 at)
     {
         var best = -1;
         var last = Math.Min(waypoints.Length, current + Lookahead);
+        var straight = true;
         for (var j = current; j < last; j++)
         {
             if (waypoints[j] is not { } point) break;
-            if (!Along(at, j)) break;
-            if (Shows(camera, point.Position)) best = j;
+            straight = straight && Along(at, j);
+            if (!straight && best >= 0) break;
+            if (Shows(camera, point.Position))
+            {
+                best = j;
+                if (!straight) break;
+            }
         }
         return best;
     }
