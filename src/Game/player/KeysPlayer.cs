@@ -55,7 +55,7 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
     private static readonly int[] Directions = [Up, Up | Right, Right, Down | Right, Down, Down | Left, Left, Up | Left];
 
     private readonly PathWatch watch = new();
-    private readonly Dictionary<Collider, bool> still = new();
+    private readonly Dictionary<Collider, bool> still = new(512);
     private readonly Predicate<Collider> sight;
     private WaypointPath? following;
     private Transform[] waypoints = Array.Empty<Transform>();

@@ -65,12 +65,12 @@ public class KeysPlayerTests
     }
 
     /// <summary>
-    /// The keys player wins level 1 on these seeds, pressing only arrow keys in the whole race, and races the same
-    /// whether or not the level carries its racing line where it does.
+    /// The keys player wins level 1 on these seeds (paths C and D), pressing only arrow keys in the whole race.
     /// </summary>
     [Theory]
     [InlineData(2UL)]
     [InlineData(4UL)]
+    [InlineData(11UL)]
     public void ItWinsLevelOneWithOnlyTheArrowKeys(ulong seed)
     {
         using var race = new LevelRace(1, seed);
