@@ -1,5 +1,8 @@
 using System.Globalization;
 using Dashway.Engine;
+using Dashway.Engine.Input;
+using Dashway.Engine.Rendering;
+using Dashway.Engine.UI;
 using Dashway.Game;
 
 namespace Dashway.Runner;
@@ -17,13 +20,19 @@ public sealed class AutoplayDriver : Behaviour
     /// <summary>A casual player races (one of the bots' paths, late and loose) instead of the racing-line autopilot.</summary>
     public bool casual;
 
-    private Autopilot? pilot;
+    /// <summary>A player with only the arrow keys and the screen races (one of the bots' paths, as the casual player).</summary>
+    public bool keys;
+
+    /// <summary>Where the keys player's presses go: the input the game reads (over the window's own in a window).</summary>
+    private ScriptedInput? pressedKeys;
+
+    private IPlayerModel? pilot;
 
     private double gateOpenedAt = double.NaN;
     private double finishedAt = double.NaN;
 
     /// <summary>The name of a level's own racing line, a path for the autopilot that bots do not take.</summary>
-    public const string RacingLineName = "RacingLine";
+    public const string RacingLineName = Autopilot.RacingLineName;
 
     public bool Pressed { get; private set; }
 
@@ -44,10 +53,19 @@ public sealed class AutoplayDriver : Behaviour
     /// </summary>
     public double RaceTime => double.IsNaN(gateOpenedAt) || double.IsNaN(finishedAt) ? 0d : finishedAt - gateOpenedAt;
 
-    public static AutoplayDriver Install(Runtime runtime, bool quitWhenDecided, bool casual = false)
+    public static AutoplayDriver Install(Runtime runtime, bool quitWhenDecided, bool casual = false, bool keys = false)
     {
         var o = new SceneObject("Autoplay") { PersistAcrossLoads = true };
-        var driver = (AutoplayDriver)o.AddComponent(new AutoplayDriver { quitWhenDecided = quitWhenDecided, casual = casual });
+        var driver = (AutoplayDriver)o.AddComponent(new AutoplayDriver { quitWhenDecided = quitWhenDecided, casual = casual && !keys, keys = keys });
+        if (keys)
+        {
+            // The keys go in where a person's would: before the window's own input, or as the only input headless.
+            driver.pressedKeys = runtime.GetModule<InputModule>()?.Source as ScriptedInput;
+            if (driver.pressedKeys is null && runtime.GetModule<InputModule>() is null)
+                runtime.AddModule(new InputModule(new KeysOverWindow(driver.pressedKeys = new ScriptedInput())));
+            // The joystick takes the keys in the interface's update, which a headless run otherwise goes without.
+            if (runtime.GetModule<UIModule>() is null) runtime.AddModule(new UIModule());
+        }
         runtime.Spawn(o);
         return driver;
     }
@@ -82,18 +100,26 @@ public sealed class AutoplayDriver : Behaviour
         if (levels.player is { } runner && pilot is null)
         {
             var placed = levels.currentLevelPrefab?.GetComponent<level>();
-            if (casual && placed is not null)
+            if (keys && placed is not null)
             {
-                pilot = Autopilot.Casual(placed, Runtime.Random.Seed);
+                // Only its bot path and the screen: it is told nothing of the racing line or the course.
+                var player = new KeysPlayer { path = Autopilot.PlayersPath(placed, Runtime.Random.Seed), keys = pressedKeys };
+                runner.AddComponent(player);
+                pilot = player;
+            }
+            else if (casual && placed is not null)
+            {
+                var casualPlayer = Autopilot.Casual(placed, Runtime.Random.Seed);
+                runner.AddComponent(casualPlayer);
+                pilot = casualPlayer;
             }
             else
             {
                 // A level may author the line a good player takes; without one the autopilot runs the first bot path.
-                var path = levels.currentLevelPrefab?.Transform.Find(RacingLineName)?.SceneObject.GetComponent<WaypointPath>()
-                    ?? (placed?.paths is { Count: > 0 } paths ? paths[0] : null);
-                pilot = new Autopilot { path = path };
+                var line = new Autopilot { path = placed is not null ? Autopilot.RacingLineOf(placed) : null };
+                runner.AddComponent(line);
+                pilot = line;
             }
-            runner.AddComponent(pilot);
         }
     }
 
@@ -119,15 +145,35 @@ public sealed class AutoplayDriver : Behaviour
     }
 
     /// <summary>
-    /// How the race went for the runner, the same for the same seed: who played ("line" or "casual"), the path it ran,
+    /// How the race went for the runner, the same for the same seed: who played ("line", "casual" or "keys"), the path it ran,
     /// its falls and the longest time it was stuck, in seconds.
     /// </summary>
     public string PlayerLine() =>
         string.Create(CultureInfo.InvariantCulture,
-            $"player: autoplay={(casual ? "casual" : "line")} path={pilot?.path?.SceneObject?.Name ?? "none"} falls={pilot?.Falls ?? 0} stuck={pilot?.LongestStuck ?? 0f:0.00}");
+            $"player: autoplay={(keys ? "keys" : casual ? "casual" : "line")} path={pilot?.Route?.SceneObject?.Name ?? "none"} falls={pilot?.Falls ?? 0} stuck={pilot?.LongestStuck ?? 0f:0.00}");
 
     /// <summary>The one-line summary of the race, the same for the same seed.</summary>
     public string RaceLine() =>
         string.Create(CultureInfo.InvariantCulture,
             $"race: level={Level} result={Result} place={Place} time={RaceTime:0.00} coins={(SceneObject?.Runtime?.Prefs ?? Runtime.Current?.Prefs)?.GetInt(LevelManager.CoinsKey) ?? 0}");
+}
+
+/// <summary>The window's input with the keys player's arrow keys added, or those alone while no window is open.</summary>
+internal sealed class KeysOverWindow(ScriptedInput pressed) : IInputSource
+{
+    private static readonly Key[] Arrows = [Key.Up, Key.Down, Key.Left, Key.Right];
+
+    private readonly WindowInput window = new();
+    private readonly InputSample scratch = new();
+
+    public void Sample(InputSample into)
+    {
+        if (Window.Open is not null) window.Sample(into);
+        scratch.Tapped.Clear();
+        scratch.Touches.Clear();
+        foreach (var key in Arrows) scratch.SetKey(key, false);
+        pressed.Sample(scratch);
+        foreach (var key in Arrows)
+            if (scratch.IsKeyDown(key)) into.SetKey(key, true);
+    }
 }

@@ -32,6 +32,9 @@ public sealed class RunnerOptions
 
     /// <summary>With <see cref="Autoplay"/>: a casual player races instead of the racing-line autopilot.</summary>
     public bool Casual { get; set; }
+
+    /// <summary>With <see cref="Autoplay"/>: a player with only the arrow keys and the screen races.</summary>
+    public bool Keys { get; set; }
     public bool Trace { get; set; }
 
     /// <summary>Info lines on the terminal as well as in the log file.</summary>
@@ -76,12 +79,12 @@ public static partial class CommandLine
     private static readonly Option<bool> Showcase = Flag("--showcase", "a drawing showcase built in code (cameras, meshes, widgets)");
     private static readonly Option<string?> Autoplay = new("--autoplay")
     {
-        HelpName = "casual",
-        Description = "let the autopilot race the racing line, or with casual a casual player",
+        HelpName = "casual|keys",
+        Description = "let the autopilot race the racing line, or with casual a casual player, with keys a player at the arrow keys",
         Arity = ArgumentArity.ZeroOrOne,
         // A bare --autoplay is the racing line.
-        CustomParser = r => r.Tokens.Count == 0 || r.Tokens[0].Value == "casual" ? (r.Tokens.Count == 0 ? "" : "casual")
-            : Fail<string?>(r, "--autoplay", "casual or nothing", r.Tokens[0].Value),
+        CustomParser = r => r.Tokens.Count == 0 ? "" : r.Tokens[0].Value is "casual" or "keys" ? r.Tokens[0].Value
+            : Fail<string?>(r, "--autoplay", "casual, keys or nothing", r.Tokens[0].Value),
     };
     private static readonly Option<int?> Level = Whole("--level", "K", 1, "start at level K (stored as the current level first)");
     private static readonly Option<bool> Trace = Flag("--trace", "print the race state and the player's position twice a second of game time");
@@ -156,6 +159,7 @@ public static partial class CommandLine
         {
             o.Autoplay = true;
             o.Casual = who == "casual";
+            o.Keys = who == "keys";
         }
         if ((error = Conflict(o)) is not null) return null;
         return o;

@@ -111,7 +111,7 @@ public static class Program
         // The level manager reads the stored level when the game scene is created.
         if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);
-        var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual) : null;
+        var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual, keys: options.Keys) : null;
         if (options.Trace) RaceTrace.Install(runtime);
         var guard = SceneGuard.Watch(runtime, window: !options.Headless);
         if (!options.Headless)

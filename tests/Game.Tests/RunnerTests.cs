@@ -107,7 +107,7 @@ public class RunnerTests
     [InlineData("--size: expected WIDTHxHEIGHT of at least 64x64, for example 540x960, got 10x2000", "--size", "10x2000")]
     [InlineData("--scene: expected a scene name, got nothing", "--scene")]
     [InlineData("--prefs: expected a file path, got nothing", "--prefs", "--headless")]
-    [InlineData("--autoplay: expected casual or nothing, got fast", "--autoplay", "fast")]
+    [InlineData("--autoplay: expected casual, keys or nothing, got fast", "--autoplay", "fast")]
     [InlineData("--bogus: there is no such option", "--headless", "--bogus")]
     [InlineData("'yes' belongs to no option", "--headless", "yes")]
     // A help request beside a bad option is still a refusal, whichever comes first.
@@ -145,7 +145,7 @@ public class RunnerTests
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--scene <NAME>", "--frames <N>", "--dt <SECONDS>", "--seed <S>", "--prefs <PATH>", "--size <WxH>",
-                     "--fullscreen", "--screenshot <PATH>", "--showcase", "--autoplay <casual>", "--level <K>", "--trace", "--verbose", "--help" })
+                     "--fullscreen", "--screenshot <PATH>", "--showcase", "--autoplay <casual|keys>", "--level <K>", "--trace", "--verbose", "--help" })
             Assert.Contains(option, output);
     }
 

@@ -17,7 +17,7 @@ public sealed partial class Autopilot
 
     /// <summary>
     /// The runner is stuck while it takes longer than a moment to get this much further along its path (see
-    /// <see cref="AlongPath"/>) with the stick held.
+    /// <see cref="PathWatch"/>) with the stick held.
     /// </summary>
     public const float StuckDistance = 1f;
 
@@ -29,16 +29,12 @@ public sealed partial class Autopilot
     private Rng? wobble;
     private float wander;
 
-    private float progressFrom;
-    private float[] pathLengths = Array.Empty<float>();
-    private float stuckFor;
-    private bool watching;
 
     /// <summary>Falls into the water (a touch of something tagged "Ground") while in play.</summary>
     public int Falls { get; private set; }
 
     /// <summary>The longest time the runner was stuck, in seconds (see <see cref="StuckDistance"/>).</summary>
-    public float LongestStuck { get; private set; }
+    public float LongestStuck => watch.LongestStuck;
 
     /// <summary>
     /// A casual player on <paramref name="lvl"/>: it runs one of the bots' paths, picked by <paramref name="seed"/>,
@@ -47,21 +43,49 @@ public sealed partial class Autopilot
     public static Autopilot Casual(level lvl, ulong seed)
     {
         var pick = new Rng(seed ^ 0x5EED_CA5Fu);
-        var paths = lvl.paths;
-        WaypointPath? chosen = null;
-        if (paths.Count > 0)
-        {
-            var first = pick.Range(0, paths.Count);
-            for (var k = 0; k < paths.Count && chosen is null; k++)
-                if (paths[(first + k) % paths.Count] is { IsDestroyed: false, Count: > 0 } p) chosen = p;
-        }
         return new Autopilot
         {
-            path = chosen,
+            path = PlayersPath(lvl, pick),
             reactionTime = CasualReaction,
             steerNoise = CasualNoise,
             noiseSeed = ((ulong)pick.NextUInt() << 32) | pick.NextUInt(),
         };
+    }
+
+    /// <summary>
+    /// The bot path a player model runs on <paramref name="lvl"/> for <paramref name="seed"/>: the casual player's, and
+    /// the keys player's with the same seed.
+    /// </summary>
+    public static WaypointPath? PlayersPath(level lvl, ulong seed) => PlayersPath(lvl, new Rng(seed ^ 0x5EED_CA5Fu));
+
+    /// <summary>One of the bots' paths, never the racing line nor a bot path that runs the same points.</summary>
+    private static WaypointPath? PlayersPath(level lvl, Rng pick)
+    {
+        var line = lvl.Transform.Find(RacingLineName)?.SceneObject.GetComponent<WaypointPath>();
+        var paths = lvl.paths;
+        var open = 0;
+        for (var i = 0; i < paths.Count; i++)
+            if (Runnable(paths[i], line)) open++;
+        if (open == 0) return null;
+        var nth = pick.Range(0, open);
+        for (var i = 0; i < paths.Count; i++)
+            if (Runnable(paths[i], line) && nth-- == 0) return paths[i];
+        return null;
+    }
+
+    private static bool Runnable(WaypointPath? p, WaypointPath? line) =>
+        p is { IsDestroyed: false, Count: > 0 } && p != line && !SameLine(p, line);
+
+    /// <summary>Two paths through the same points, to a few centimetres.</summary>
+    public static bool SameLine(WaypointPath? a, WaypointPath? b)
+    {
+        if (a is null || b is null || a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a.waypoints[i] is not { } p || b.waypoints[i] is not { } q) return false;
+            if (Vector3.DistanceSquared(p.Position, q.Position) > 0.05f * 0.05f) return false;
+        }
+        return true;
     }
 
     /// <summary>The direction turned by the aim's current wander.</summary>
@@ -96,54 +120,7 @@ public sealed partial class Autopilot
         if (reaction is not null) Array.Clear(reaction);
         reactionHead = 0;
         wander = 0f;
-        watching = false;
-    }
-
-    /// <summary>Times how long the runner takes to gain <see cref="StuckDistance"/> along the path while it is meant to run.</summary>
-    private void WatchProgress(UserControl control, Vector3 at, bool held, bool jumped)
-    {
-        // Not while the gate holds the runners, nor once the runner is over the line.
-        var running = held && current < waypoints.Length && OpenDoor.openDoor is not { IsDestroyed: false, open: false }
-            && PlayersRaceController.race?.players.Contains(control.SceneObject) != true;
-        if (!running || jumped || !watching)
-        {
-            // A fall or a teleport starts the count again: the fall is counted as such, not as being stuck.
-            progressFrom = running ? AlongPath(at) : 0f;
-            stuckFor = 0f;
-            watching = running;
-            return;
-        }
-        var along = AlongPath(at);
-        if (along - progressFrom >= StuckDistance)
-        {
-            progressFrom = along;
-            stuckFor = 0f;
-            return;
-        }
-        stuckFor += TimeState.FixedStep;
-        if (stuckFor > LongestStuck) LongestStuck = stuckFor;
-    }
-
-    /// <summary>
-    /// How far along the path the runner is: the length of the path up to the waypoint before the one steered for,
-    /// plus the runner's way along the leg from there (so a path that weaves from side to side counts as it runs).
-    /// </summary>
-    private float AlongPath(Vector3 at)
-    {
-        if (pathLengths.Length != waypoints.Length)
-        {
-            pathLengths = new float[waypoints.Length];
-            for (var i = 1; i < waypoints.Length; i++)
-                pathLengths[i] = pathLengths[i - 1]
-                    + (waypoints[i] is { } b && waypoints[i - 1] is { } a ? Flat(b.Position - a.Position).Length() : 0f);
-        }
-        var to = waypoints[current];
-        if (current == 0 || waypoints[current - 1] is not { } from) return pathLengths[current] - Flat(to.Position - at).Length();
-        var leg = Flat(to.Position - from.Position);
-        var length = leg.Length();
-        if (length < 1e-4f) return pathLengths[current];
-        var along = Vector3.Dot(Flat(at - from.Position), leg / length);
-        return pathLengths[current - 1] + Math.Clamp(along, 0f, length);
+        watch.Pause();
     }
 
     protected override void OnCollisionBegin(Collision collision)

@@ -3,14 +3,17 @@ namespace Dashway.Game;
 /// <summary>
 /// Plays the player's runner like a thumb on the joystick: every physics step it tilts the stick toward the next
 /// waypoint of a path, so the run goes through the same camera-relative input a player gives. Without a path of its
-/// own it follows the placed level's first bot path. It lets go of the stick while no race is on, once the path is
+/// own it follows the placed level's racing line. It lets go of the stick while no race is on, once the path is
 /// done, and while the runner is not in play.
 /// A casual player (<see cref="Casual"/>) is the same thumb, only slower and less sure: the stick moves a reaction
 /// time after what it answers, and the aim wanders a little off the waypoint.
 /// </summary>
-public sealed partial class Autopilot : Behaviour
+public sealed partial class Autopilot : Behaviour, IPlayerModel
 {
     public WaypointPath? path;
+
+    /// <summary>The name of a level's own racing line: a path for the autopilot that no bot takes.</summary>
+    public const string RacingLineName = "RacingLine";
 
     /// <summary>Arrival radius, measured across the ground.</summary>
     public float WPradius = 1f;
@@ -38,6 +41,10 @@ public sealed partial class Autopilot : Behaviour
     private Vector3 lastPosition;
     private bool hasLastPosition;
     private Joystick? driving;
+    private readonly PathWatch watch = new();
+
+    /// <summary>The path it runs, as set (see <see cref="path"/>).</summary>
+    public WaypointPath? Route => path;
 
     /// <summary>The waypoint the runner is heading for; the path's length once it is done, -1 before the start.</summary>
     public int Current => current;
@@ -73,8 +80,8 @@ public sealed partial class Autopilot : Behaviour
         if (route != following)
         {
             following = route;
-            pathLengths = Array.Empty<float>();
             waypoints = route.waypoints;
+            watch.Follow(waypoints);
             current = -1;
         }
 
@@ -84,8 +91,8 @@ public sealed partial class Autopilot : Behaviour
         lastPosition = at;
         hasLastPosition = true;
 
-        if (current < 0) current = NearestAhead(at);
-        if (current < waypoints.Length && Arrived(current, at)) current++;
+        if (current < 0) current = PathWatch.NearestAhead(waypoints, at);
+        if (current < waypoints.Length && PathWatch.Arrived(waypoints, current, at, WPradius)) current++;
         var stick = Vector2.Zero;
         if (current < waypoints.Length && waypoints[current] is not null)
         {
@@ -98,67 +105,34 @@ public sealed partial class Autopilot : Behaviour
         if (stick == Vector2.Zero)
         {
             LetGo();
-            WatchProgress(control, at, false, jumped);
+            watch.Watch(control.SceneObject, at, current, false, jumped);
             return;
         }
         if (driving != control.joystick) LetGo();
         driving = control.joystick;
         driving.Drive(stick);
-        WatchProgress(control, at, true, jumped);
+        watch.Watch(control.SceneObject, at, current, true, jumped);
     }
 
-    /// <summary>The path to follow: our own, else the placed level's first, else the level template's first.</summary>
+    /// <summary>The path to follow: our own, else the placed level's racing line, else the level template's.</summary>
     private WaypointPath? CurrentPath()
     {
         if (path is { IsDestroyed: false, Count: > 0 }) return path;
         var levels = LevelManager.levelManager;
         if (levels is null) return null;
-        if (levels.currentLevelPrefab is { IsDestroyed: false } placed && placed.GetComponent<level>() is { } live && First(live) is { } p)
+        if (levels.currentLevelPrefab is { IsDestroyed: false } placed && placed.GetComponent<level>() is { } live && RacingLineOf(live) is { } p)
             return p;
-        return levels.curretLevelId is { } template ? First(template) : null;
+        return levels.curretLevelId is { } template ? RacingLineOf(template) : null;
     }
 
-    private static WaypointPath? First(level l)
+    /// <summary>A level's own racing line (its child named <see cref="RacingLineName"/>), else its first bot path.</summary>
+    public static WaypointPath? RacingLineOf(level l)
     {
+        if (l.Transform.Find(RacingLineName)?.SceneObject.GetComponent<WaypointPath>() is { IsDestroyed: false, Count: > 0 } own) return own;
         var paths = l.paths;
         for (var i = 0; i < paths.Count; i++)
             if (paths[i] is { IsDestroyed: false, Count: > 0 } p) return p;
         return null;
-    }
-
-    /// <summary>The nearest waypoint, or the one after it when the runner is already past it along the path.</summary>
-    private int NearestAhead(Vector3 at)
-    {
-        var best = 0;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < waypoints.Length; i++)
-        {
-            if (waypoints[i] is null) continue;
-            var d = Flat(waypoints[i].Position - at).LengthSquared();
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = i;
-            }
-        }
-        if (best + 1 < waypoints.Length && waypoints[best + 1] is { } next)
-        {
-            var here = waypoints[best].Position;
-            if (Vector3.Dot(Flat(at - here), Flat(next.Position - here)) > 0f) best++;
-        }
-        return best;
-    }
-
-    /// <summary>Within the radius, or close by and already beyond the waypoint on its way in (a wide turn).</summary>
-    private bool Arrived(int i, Vector3 at)
-    {
-        var target = waypoints[i];
-        if (target is null) return true;
-        var offset = Flat(at - target.Position);
-        var distance = offset.Length();
-        if (distance < WPradius) return true;
-        if (i == 0 || waypoints[i - 1] is not { } previous || distance > 3f * WPradius) return false;
-        return Vector3.Dot(offset, Flat(target.Position - previous.Position)) > 0f;
     }
 
     /// <summary>

@@ -78,20 +78,53 @@ public class EveryLevelTests
             Assert.True(claimed >= 0, $"{path.SceneObject.Name} starts at {points[0].Position}, where no bot stands");
             unclaimed.RemoveAt(claimed);
 
-            for (var i = 0; i < points.Length; i++)
-            {
-                var p = points[i].Position;
-                Assert.True(physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, 1.5f, out var floor, triggers: QueryTriggers.Ignore),
-                    $"{path.SceneObject.Name} point {i} at {p} has no floor under it");
-                Assert.NotEqual("Ground", floor.Collider.SceneObject.Tag);
-                Assert.InRange(floor.Point.Y, p.Y - below, p.Y + 0.05f);
-                if (i == 0) continue;
-                var from = points[i - 1].Position + new Vector3(0f, 0.9f, 0f);
-                var along = p - points[i - 1].Position;
-                if (physics.SphereCast(from, 0.35f, along, along.Length(), out var hit, triggers: QueryTriggers.Ignore)
-                    && !(obstaclesInLanes && Moves(hit.Collider.Transform)))
-                    Assert.Fail($"{path.SceneObject.Name} runs from point {i - 1} to {i} into '{hit.Collider.SceneObject.Name}' at {hit.Point}");
-            }
+            RunsOverFloorClearOfAnythingFixed(physics, path, below, obstaclesInLanes);
+        }
+    }
+
+    /// <summary>
+    /// Every level has a racing line of its own, apart from the bot paths, held to the bot paths' rules (floor under
+    /// every point, nothing fixed between them).
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    public void TheRacingLineIsALevelsOwnAndRunsOverFloorClearOfAnythingFixed(int level, bool obstaclesInLanes)
+    {
+        var library = LevelRace.NewLibrary();
+        PlayerScene.ResetStatics();
+        using var world = new TestWorld(content: library);
+        var copy = world.Runtime.Instantiate(library.LoadTemplate($"levels/level{level}"), Vector3.Zero, Quaternion.Identity);
+        foreach (var bridge in copy.GetComponentsInChildren<ObjPosChanger>(includeInactive: true))
+            if (!bridge.repeatable) bridge.Transform.LocalPosition = bridge.endPos;
+        var line = copy.Transform.Find(Autopilot.RacingLineName)?.SceneObject.GetComponent<WaypointPath>();
+        Assert.NotNull(line);
+        Assert.DoesNotContain(line, copy.GetComponent<level>()!.paths);
+        Assert.True(line.Count > 2, $"the racing line has {line.Count} points");
+        RunsOverFloorClearOfAnythingFixed(PhysicsWorld.Of(world.Runtime), line, obstaclesInLanes ? 0.3f : 0.05f, obstaclesInLanes);
+    }
+
+    /// <summary>Floor under every point, and a runner's sphere from each point to the next meets nothing fixed.</summary>
+    private static void RunsOverFloorClearOfAnythingFixed(PhysicsWorld physics, WaypointPath path, float below, bool obstaclesInLanes)
+    {
+        var points = path.waypoints;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = points[i].Position;
+            Assert.True(physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, 1.5f, out var floor, triggers: QueryTriggers.Ignore),
+                $"{path.SceneObject.Name} point {i} at {p} has no floor under it");
+            Assert.NotEqual("Ground", floor.Collider.SceneObject.Tag);
+            Assert.InRange(floor.Point.Y, p.Y - below, p.Y + 0.05f);
+            if (i == 0) continue;
+            var from = points[i - 1].Position + new Vector3(0f, 0.9f, 0f);
+            var along = p - points[i - 1].Position;
+            if (physics.SphereCast(from, 0.35f, along, along.Length(), out var hit, triggers: QueryTriggers.Ignore)
+                && !(obstaclesInLanes && Moves(hit.Collider.Transform)))
+                Assert.Fail($"{path.SceneObject.Name} runs from point {i - 1} to {i} into '{hit.Collider.SceneObject.Name}' at {hit.Point}");
         }
     }
 

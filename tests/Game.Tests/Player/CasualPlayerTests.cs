@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Dashway.Engine;
+using Dashway.Game.Tests.Levels;
 using Dashway.Runner;
+using Dashway.TestKit;
 
 namespace Dashway.Game.Tests.Player;
 
@@ -80,19 +82,52 @@ public class CasualPlayerTests
     }
 
     [Theory]
-    [InlineData(new[] { "--autoplay" }, true, false)]
-    [InlineData(new[] { "--autoplay", "casual", "--level", "2" }, true, true)]
-    [InlineData(new[] { "--level", "2" }, false, false)]
-    public void AutoplayTakesCasualOrNothing(string[] args, bool autoplay, bool casual)
+    [InlineData(new[] { "--autoplay" }, true, false, false)]
+    [InlineData(new[] { "--autoplay", "casual", "--level", "2" }, true, true, false)]
+    [InlineData(new[] { "--autoplay", "keys", "--level", "2" }, true, false, true)]
+    [InlineData(new[] { "--level", "2" }, false, false, false)]
+    public void AutoplayTakesCasualKeysOrNothing(string[] args, bool autoplay, bool casual, bool keys)
     {
         var o = CommandLine.Parse(args, out var error);
         Assert.Null(error);
-        Assert.Equal((autoplay, casual), (o!.Autoplay, o.Casual));
+        Assert.Equal((autoplay, casual, keys), (o!.Autoplay, o.Casual, o.Keys));
         Assert.Null(CommandLine.Parse(new[] { "--autoplay", "expert" }, out error));
-        Assert.Equal("--autoplay: expected casual or nothing, got expert", error);
+        Assert.Equal("--autoplay: expected casual, keys or nothing, got expert", error);
     }
 
-    private static List<string> Race(int level, ulong seed)
+    /// <summary>
+    /// On every level the casual player's path, for any seed, is one of the bots' paths and never the racing line nor
+    /// a bot path through the racing line's points; between them the seeds use every other bot path.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
+    public void TheCasualPickIsABotPathAndNeverTheRacingLine(int level)
+    {
+        var library = LevelRace.NewLibrary();
+        PlayerScene.ResetStatics();
+        using var world = new TestWorld(content: library);
+        var copy = world.Runtime.Instantiate(library.LoadTemplate($"levels/level{level}"), Vector3.Zero, Quaternion.Identity);
+        var lvl = copy.GetComponent<level>()!;
+        var line = copy.Transform.Find(Autopilot.RacingLineName)?.SceneObject.GetComponent<WaypointPath>();
+        Assert.NotNull(line);
+        Assert.Same(line, Autopilot.RacingLineOf(lvl));
+        var picked = new HashSet<WaypointPath>();
+        for (var seed = 1UL; seed <= 100; seed++)
+        {
+            var path = Autopilot.Casual(lvl, seed).path!;
+            Assert.Contains(path, lvl.paths);
+            Assert.NotSame(line, path);
+            Assert.False(Autopilot.SameLine(path, line), $"seed {seed} runs {path.SceneObject.Name}, the racing line's points");
+            picked.Add(path);
+        }
+        var others = 0;
+        foreach (var p in lvl.paths)
+            if (!Autopilot.SameLine(p, line)) others++;
+        Assert.Equal(others, picked.Count);
+    }
+
+    /// <summary>A headless autoplay race of <paramref name="model"/> in this process: its trace, race and player lines.</summary>
+    internal static List<string> Race(int level, ulong seed, string model = "casual")
     {
         // Each race starts clean, as in a process of its own.
         PlayerScene.ResetStatics();
@@ -102,7 +137,7 @@ public class CasualPlayerTests
         Console.SetOut(stdout);
         try
         {
-            var code = Program.Main(["--headless", "--autoplay", "casual", "--trace", "--level", level.ToString(CultureInfo.InvariantCulture),
+            var code = Program.Main(["--headless", "--autoplay", model, "--trace", "--level", level.ToString(CultureInfo.InvariantCulture),
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frames", "9000", "--prefs", prefs]);
             Assert.Equal(0, code);
         }

@@ -7,9 +7,10 @@ using Dashway.TestKit;
 namespace Dashway.RaceSweep;
 
 /// <summary>
-/// Races every level headless on many seeds, a game process per race (several at once), and prints per level the
-/// player's win rate, its falls per race and the longest it was stuck, as a table for docs/levels.md.
-/// Usage: RaceSweep [--autoplay casual|line] [--seeds N] [--from S] [--levels A-B] [--jobs J] [--each]
+/// Races every level headless on many seeds with each player model, a game process per race (several at once), and
+/// prints per model and level the player's win rate, its falls per race and the longest it was stuck, as tables for
+/// docs/levels.md, under the command that makes them.
+/// Usage: RaceSweep [--autoplay casual|keys|line[,...]] [--seeds N] [--from S] [--levels A-B] [--jobs J] [--each]
 /// </summary>
 public static partial class Program
 {
@@ -17,8 +18,8 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
-        var who = "casual";
-        var seeds = 20;
+        string[] models = ["casual", "keys", "line"];
+        var seeds = 100;
         var from = 1;
         int first = 1, last = 6;
         var jobs = Math.Max(1, Environment.ProcessorCount - 2);
@@ -29,7 +30,11 @@ public static partial class Program
             {
                 switch (args[i])
                 {
-                    case "--autoplay": who = args[++i] is "casual" or "line" ? args[i] : throw new FormatException("--autoplay takes casual or line"); break;
+                    case "--autoplay":
+                        models = args[++i].Split(',');
+                        foreach (var m in models)
+                            if (m is not ("casual" or "keys" or "line")) throw new FormatException("--autoplay takes casual, keys or line, or a list of them joined by commas");
+                        break;
                     case "--seeds": seeds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--from": from = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -50,14 +55,15 @@ public static partial class Program
         }
 
         var prefs = Directory.CreateTempSubdirectory("dashway-sweep-");
-        var results = new ConcurrentDictionary<(int Level, int Seed), Race>();
-        var work = new List<(int Level, int Seed)>();
-        for (var level = first; level <= last; level++)
-            for (var s = from; s < from + seeds; s++) work.Add((level, s));
+        var results = new ConcurrentDictionary<(string Model, int Level, int Seed), Race>();
+        var work = new List<(string Model, int Level, int Seed)>();
+        foreach (var model in models)
+            for (var level = first; level <= last; level++)
+                for (var s = from; s < from + seeds; s++) work.Add((model, level, s));
         try
         {
             Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, item =>
-                results[item] = RunOne(prefs.FullName, who, item.Level, item.Seed));
+                results[item] = RunOne(prefs.FullName, item.Model, item.Level, item.Seed));
         }
         finally
         {
@@ -66,38 +72,54 @@ public static partial class Program
 
         if (each)
             foreach (var item in work)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {item.Level} seed {item.Seed}: {results[item]}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{item.Model} level {item.Level} seed {item.Seed}: {results[item]}"));
 
-        Console.WriteLine($"| Level | Wins ({who}, {seeds} seeds) | Win rate | Falls per race | Longest stuck (s) | Mean winning time (s) |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        // The command that makes these tables, to print beside them.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"dotnet run -c Release --project tests/Tools/RaceSweep -- --autoplay {string.Join(',', models)} --seeds {seeds} --from {from} --levels {first}-{last}"));
         var failed = false;
-        for (var level = first; level <= last; level++)
+        foreach (var model in models)
         {
-            int wins = 0, falls = 0;
-            var stuck = 0.0;
-            var times = 0.0;
-            for (var s = from; s < from + seeds; s++)
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Title(model)}, seeds {from} to {from + seeds - 1}:"));
+            Console.WriteLine();
+            Console.WriteLine($"| Level | Wins ({model}, {seeds} seeds) | Win rate | Falls per race | Longest stuck (s) | Mean winning time (s) |");
+            Console.WriteLine("|---|---|---|---|---|---|");
+            for (var level = first; level <= last; level++)
             {
-                var r = results[(level, s)];
-                failed |= r.Error is not null;
-                if (r.Won)
+                int wins = 0, falls = 0;
+                var stuck = 0.0;
+                var times = 0.0;
+                for (var s = from; s < from + seeds; s++)
                 {
-                    wins++;
-                    times += r.Time;
+                    var r = results[(model, level, s)];
+                    failed |= r.Error is not null;
+                    if (r.Won)
+                    {
+                        wins++;
+                        times += r.Time;
+                    }
+                    falls += r.Falls;
+                    stuck = Math.Max(stuck, r.Stuck);
                 }
-                falls += r.Falls;
-                stuck = Math.Max(stuck, r.Stuck);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {level} | {wins}/{seeds} | {100.0 * wins / seeds:0}% | {(double)falls / seeds:0.00} | {stuck:0.00} | {(wins > 0 ? (times / wins).ToString("0.0", CultureInfo.InvariantCulture) : "-")} |"));
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {level} | {wins}/{seeds} | {100.0 * wins / seeds:0}% | {(double)falls / seeds:0.00} | {stuck:0.00} | {(wins > 0 ? (times / wins).ToString("0.0", CultureInfo.InvariantCulture) : "-")} |"));
         }
         return failed ? 1 : 0;
     }
 
+    private static string Title(string model) => model switch
+    {
+        "casual" => "Casual player",
+        "keys" => "Keys player",
+        _ => "Racing line",
+    };
+
     private static Race RunOne(string prefsDir, string who, int level, int seed)
     {
         var args = new List<string> { "--headless", "--autoplay" };
-        if (who == "casual") args.Add("casual");
+        if (who != "line") args.Add(who);
         args.AddRange(["--level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--frames", FrameBudget.ToString(CultureInfo.InvariantCulture), "--prefs", Path.Combine(prefsDir, $"{level}-{seed}.json")]);
         var start = BuiltGame.StartInfo(args);
