@@ -5,7 +5,8 @@ namespace Dashway.Game;
 /// <summary>
 /// The race screen's picture-in-picture of the director's view: shown while a race runs, the setting is on and the
 /// director's camera has a picture. V or the HUD button switches it; the choice is kept. Switched off, the
-/// director's camera object goes off too, so it costs nothing.
+/// director's camera object goes off too, so it costs nothing. It steps aside through the countdown (the gate would
+/// fill it) and while any panel is open over the race.
 /// </summary>
 public sealed class BroadcastInset : Behaviour
 {
@@ -21,12 +22,14 @@ public sealed class BroadcastInset : Behaviour
     public Key toggleKey = Key.V;
 
     private bool on = true;
+    private PanelStack? panels;
 
     public bool IsOn => on;
 
     protected override void OnFirstFrame()
     {
         on = SettingsMenu.ReadInt(Runtime.Prefs, SettingKey, 1, 0, 1) == 1;
+        panels = Runtime.FindComponent<PanelStack>();
         Apply();
         Refresh();
     }
@@ -48,6 +51,13 @@ public sealed class BroadcastInset : Behaviour
 
     private static bool Racing => GameController.data is not { isPlaying: false };
 
+    /// <summary>The race is under way on screen: the gate is open, nothing holds it and no panel covers it.</summary>
+    private bool Live =>
+        OpenDoor.openDoor is not { IsDestroyed: false, open: false }
+        && GameController.data is not { gameState: not GameController.State.InGame }
+        && panels is not { IsDestroyed: false, Count: > 0 }
+        && Time.Scale > 0f;
+
     /// <summary>A full-screen view (the finish view) has taken the screen from the follow camera.</summary>
     public static bool ScreenTakenOver(Runtime runtime) => Camera.FindMain(runtime) is { } main && main.IsCoveredOnScreen;
 
@@ -61,7 +71,7 @@ public sealed class BroadcastInset : Behaviour
     {
         var racing = Racing;
         Apply();
-        var show = on && racing && (picture is null || picture.HasPicture);
+        var show = on && racing && Live && (picture is null || picture.HasPicture);
         if (inset is { IsDestroyed: false } i && i.ActiveSelf != show) i.SetActive(show);
         // Over a full-screen view the button would switch a picture that is not showing.
         var button = racing && !ScreenTakenOver(Runtime);

@@ -37,6 +37,9 @@ public class BroadcastInsetTests
             World.Step(5);
         }
 
+        /// <summary>Runs out the countdown: the picture waits for the gate, whose post would fill it.</summary>
+        public void PastTheGate() => World.RunUntil(() => OpenDoor.openDoor is { open: true }, LevelRace.Frames(5), "the gate opening");
+
         public void Dispose() => World.Dispose();
     }
 
@@ -51,8 +54,11 @@ public class BroadcastInsetTests
             Assert.False(game.Toggle.ActiveSelf);
             Assert.False(game.Camera.ActiveSelf);   // nothing films while no race is on
             game.Play();
-            Assert.True(game.Inset.ActiveSelf);
+            Assert.False(game.Inset.ActiveSelf);   // the countdown
             Assert.True(game.Toggle.ActiveSelf);
+            game.PastTheGate();
+            game.World.Step(1);
+            Assert.True(game.Inset.ActiveSelf);
             Assert.True(game.Camera.GetComponent<Camera>()!.ActiveAndEnabled);
 
             game.Input.Tap(Key.V);
@@ -96,7 +102,45 @@ public class BroadcastInsetTests
         Assert.Single(game.World.Warnings, w => w.Contains(BroadcastInset.SettingKey, StringComparison.Ordinal));
         Assert.Equal(1, prefs.GetInt(BroadcastInset.SettingKey));
         game.Play();
+        game.PastTheGate();
+        game.World.Step(1);
         Assert.True(game.Inset.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePictureStepsAsideThroughTheCountdownAndWhilePanelsAreOpen()
+    {
+        using var game = new Game(new MemoryPreferenceStore());
+        game.Play();
+        var shownInCountdown = 0;
+        while (OpenDoor.openDoor is { open: false })
+        {
+            game.World.Step(1);
+            if (game.Inset.ActiveSelf) shownInCountdown++;
+        }
+        Assert.Equal(0, shownInCountdown);
+        game.World.Step(1);
+        Assert.True(game.Inset.ActiveSelf);
+
+        var stack = game.World.Runtime.FindComponent<PanelStack>()!;
+        stack.OpenPause();
+        game.World.Step(1);
+        Assert.True(stack.Count > 0);
+        Assert.False(game.Inset.ActiveSelf, "the picture shows over the pause panel");
+        stack.Open(game.World.Runtime.FindObject("HUD/Panels/SettingsPanel"));
+        game.World.Step(1);
+        Assert.False(game.Inset.ActiveSelf, "the picture shows over the settings");
+        stack.CloseAll();
+        game.World.Step(2);
+        Assert.True(game.Inset.ActiveSelf, "the picture stays away after the panels closed");
+
+        // Restart from the pause panel: a new countdown, and the picture waits for it again.
+        stack.OpenPause();
+        game.World.Step(1);
+        game.World.Runtime.FindObject("HUD/Panels/PausePanel/Box/Restart")!.GetComponent<Button>()!.Click();
+        game.World.Step(3);
+        Assert.False(OpenDoor.openDoor!.open, "the restart has no countdown");
+        Assert.False(game.Inset.ActiveSelf, "the picture shows through the restart's countdown");
     }
 
     [Fact]
