@@ -53,6 +53,15 @@ public sealed partial class CinematicTakes : Behaviour
     public bool useDepthOfField;
     private bool _rigIsForced;
 
+    /// <summary>
+    /// Seconds for which a rig the selection has just left is not picked again, so a runner on the edge of two ranges
+    /// does not flip the picture back and forth.
+    /// </summary>
+    public float rigHold = 1f;
+
+    // When the selection last left each rig, in game time.
+    private readonly Dictionary<Transform, float> m_leftAt = new();
+
     public CameraController? cameraController
     {
         get => m_cameraController;
@@ -194,19 +203,21 @@ public sealed partial class CinematicTakes : Behaviour
             if (rig.SceneObject.GetComponent<CinematicTakesRig>() is not { } component) continue;
             if (Vector3.Distance(at, rig.Position) <= getRigRange(component)) now.Add(rig);
         }
+        var was = m_selectedRig;
         if (now.Count >= 2)
         {
             for (var i = 0; i < now.Count; i++)
             {
-                if (previous.Contains(now[i])) continue;
+                if (previous.Contains(now[i]) || Held(now[i])) continue;
                 m_selectedRig = now[i];
                 break;
             }
         }
-        else if (now.Count == 1)
+        else if (now.Count == 1 && !Held(now[0]))
         {
             m_selectedRig = now[0];
         }
+        if (was is not null && m_selectedRig != was) m_leftAt[was] = Time.GameTime;
         m_rigsInRange = now;
         m_lastRigsInRange = now;
         if (!ReferenceEquals(previous, now)) m_spareRigsInRange = previous;
@@ -215,6 +226,10 @@ public sealed partial class CinematicTakes : Behaviour
     }
 
     private List<Transform>? m_spareRigsInRange;
+
+    /// <summary>The selection left this rig less than <see cref="rigHold"/> ago.</summary>
+    private bool Held(Transform rig) =>
+        rig != m_selectedRig && m_leftAt.TryGetValue(rig, out var left) && Time.GameTime - left < rigHold;
 
     public float getRigRange(CinematicTakesRig rig) => rig.overrideRange ? rig.range : defaultRange;
 

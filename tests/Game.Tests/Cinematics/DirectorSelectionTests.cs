@@ -102,4 +102,45 @@ public class DirectorSelectionTests
         Assert.False(d.Cam.Enabled);
         Assert.Same(own, d.Director.cameraController!.selectedCamera);
     }
+
+    [Fact]
+    public void ARunnerOnTheEdgeOfTwoRangesDoesNotFlipThePictureAndALeftRigComesBackAfterItsHold()
+    {
+        using var d = new DirectorWorld(x => x.defaultRange = 5f);
+        d.Rig("A", new Vector3(0, 0, 0));
+        d.Rig("B", new Vector3(10, 0, 0));
+        d.Target.Position = new Vector3(2, 0, 0);
+        d.Start();
+        Assert.Equal("A", d.Selected);
+
+        // Swaying over the middle: every other frame only A, then only B, is in range.
+        var frameTime = d.W.FrameTime;
+        var cuts = new List<float>();
+        var last = d.Selected;
+        for (var frame = 0; frame < (int)(3.0 / frameTime); frame++)
+        {
+            d.Target.Position = new Vector3(frame % 2 == 0 ? 5.1f : 4.9f, 0, 0);
+            d.Step();
+            if (d.Selected == last) continue;
+            cuts.Add(frame * (float)frameTime);
+            last = d.Selected;
+        }
+        Assert.InRange(cuts.Count, 2, 4);
+        for (var i = 1; i < cuts.Count; i++)
+            Assert.True(cuts[i] - cuts[i - 1] >= d.Director.rigHold - 0.05f, $"cuts at {string.Join(", ", cuts)} s");
+
+        // Settled on B, then A at once (left long ago); back in B's range only, B waits out its hold.
+        var hold = (int)(d.Director.rigHold / frameTime);
+        d.Target.Position = new Vector3(12, 0, 0);
+        d.Step(hold + 2);
+        Assert.Equal("B", d.Selected);
+        d.Target.Position = new Vector3(1, 0, 0);
+        d.Step();
+        Assert.Equal("A", d.Selected);
+        d.Target.Position = new Vector3(12, 0, 0);
+        d.Step(10);
+        Assert.Equal("A", d.Selected);
+        d.Step(hold);
+        Assert.Equal("B", d.Selected);
+    }
 }
