@@ -184,7 +184,10 @@ public sealed partial class CinematicTakes : Behaviour
         return best;
     }
 
-    /// <summary>Picks the rig to film from: one newly in range, or the only one in range; otherwise the selection stays.</summary>
+    /// <summary>
+    /// Picks the rig to film from: one newly in range, or the only one in range, or, when the selected one has lost
+    /// the target, the first in range; otherwise the selection stays. A rig just left waits out <see cref="rigHold"/>.
+    /// </summary>
     public void RigSelector()
     {
         if (_rigIsForced || target is null) return;
@@ -206,11 +209,19 @@ public sealed partial class CinematicTakes : Behaviour
         var was = m_selectedRig;
         if (now.Count >= 2)
         {
-            for (var i = 0; i < now.Count; i++)
+            var picked = false;
+            for (var i = 0; i < now.Count && !picked; i++)
             {
                 if (previous.Contains(now[i]) || Held(now[i])) continue;
                 m_selectedRig = now[i];
-                break;
+                picked = true;
+            }
+            // A rig whose range the target has left does not keep filming while others have it in range.
+            for (var i = 0; i < now.Count && !picked && m_selectedRig is not null && !now.Contains(m_selectedRig); i++)
+            {
+                if (Held(now[i])) continue;
+                m_selectedRig = now[i];
+                picked = true;
             }
         }
         else if (now.Count == 1 && !Held(now[0]))

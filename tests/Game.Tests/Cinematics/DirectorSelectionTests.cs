@@ -13,7 +13,7 @@ public class DirectorSelectionTests
     [InlineData("a hair beyond it is not", "-5.01=-")]
     [InlineData("two entering in one frame: list order wins", "-3=A 7=B")]
     [InlineData("three entering at once: the first in the list", "3.5=A")]
-    [InlineData("the selected leaves, two that were in range stay: no change", "3.5=A 5.5=A")]
+    [InlineData("the selected leaves, two that were in range stay: the first of them", "3.5=A 5.5=B")]
     [InlineData("the selected leaves with exactly one other in range: that one", "3.5=A 12.5=C")]
     [InlineData("all out of range: the last one stays", "3.5=A 100=A 100=A")]
     [InlineData("a forced rig is used whatever the range, and stays after release", "3.5=A force:C 100=C -3=C release 100=C -3=A")]
