@@ -9,7 +9,7 @@ namespace Dashway.Game.Tests.Cinematics;
 /// <summary>
 /// What the race screen's TV picture shows over whole races of every level, by the racing-line autopilot and by a
 /// casual player: every rig keeps the runner in its picture, in view and not behind scenery, nearly all the time it
-/// is live, and the selection does not cut back to a rig it has just left.
+/// is live, a fixed rig starts on the runner, and the selection does not cut back to a rig it has just left.
 /// </summary>
 public class BroadcastPictureTests
 {
@@ -48,6 +48,7 @@ public class BroadcastPictureTests
         foreach (var rig in sheet.Rigs.Values)
             if (rig.Live >= Judged)
                 Assert.True(rig.Seen >= Shown * rig.Live, $"level {level} ({who}, seed {seed}): {rig.Name} shows the runner in {rig.Seen} of {rig.Live} frames\n{report}");
+        Assert.True(sheet.AimedAway.Count == 0, $"level {level} ({who}, seed {seed}): a fixed rig starts off the runner: {string.Join(", ", sheet.AimedAway)}\n{report}");
         Assert.True(sheet.QuickReturns.Count == 0, $"level {level} ({who}, seed {seed}): back to a rig at once: {string.Join(", ", sheet.QuickReturns)}\n{report}");
         Assert.Empty(race.World.Errors);
     }
@@ -91,6 +92,10 @@ public class BroadcastPictureTests
             var why = Picture.Why(broadcast, physics, drawn, race.Player);
             if (why is null) row.Seen++;
             else row.Note($"{now:0.0} s ({now - lastCut:0.0} s live): {why}");
+            // A fixed camera is aimed once, at the cut: it must start on the runner.
+            if (why is not null && now - lastCut < 0.5 && why.StartsWith("out of view", StringComparison.Ordinal)
+                && rig.SceneObject.GetComponent<CinematicTakesRig>()?.selectedRigMode == DefaultCameraMode.Fixed)
+                sheet.AimedAway.Add($"{rig.SceneObject.Name} at {now:0.0} s: {why}");
         }
         return sheet;
     }
@@ -99,6 +104,7 @@ public class BroadcastPictureTests
     {
         public readonly Dictionary<Transform, RigRow> Rigs = new();
         public readonly List<string> QuickReturns = new();
+        public readonly List<string> AimedAway = new();
         public int Live;
 
         public RigRow Row(Transform rig)
