@@ -42,6 +42,12 @@ public sealed class RunnerOptions
 
     /// <summary>The level to start at, counted from 1.</summary>
     public int? Level { get; set; }
+
+    /// <summary>Check this content folder instead of playing ("" for the game's own); null to play.</summary>
+    public string? CheckContent { get; set; }
+
+    /// <summary>Reload the current level when its files change.</summary>
+    public bool Watch { get; set; }
 }
 
 /// <summary>
@@ -89,6 +95,16 @@ public static partial class CommandLine
     private static readonly Option<int?> Level = Whole("--level", "K", 1, "start at level K (stored as the current level first)");
     private static readonly Option<bool> Trace = Flag("--trace", "print the race state and the player's position twice a second of game time");
     private static readonly Option<bool> Verbose = Flag("--verbose", "show info lines on the terminal too (they always go to the log file)");
+    private static readonly Option<string?> CheckContent = new("--check-content")
+    {
+        HelpName = "DIR",
+        Description = "check every scene and level of DIR (default: the game's content) without a window, race each level's racing line, list every fault; exit 0 or 1",
+        Arity = ArgumentArity.ZeroOrOne,
+        // A bare --check-content checks the game's own content folder.
+        CustomParser = r => r.Tokens.Count == 0 ? "" : string.IsNullOrWhiteSpace(r.Tokens[0].Value)
+            ? Fail<string?>(r, "--check-content", "a content folder or nothing", r.Tokens[0].Value) : r.Tokens[0].Value,
+    };
+    private static readonly Option<bool> Watch = Flag("--watch", "reload the current level when its files change (F5 reloads it at any time in the window)");
 
     private static readonly RootCommand Root = Build();
 
@@ -98,7 +114,7 @@ public static partial class CommandLine
         // The game has no version option; --version would be an unknown one.
         for (var i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
-        foreach (var o in new Option[] { Headless, Scene, Frames, Dt, Seed, Prefs, Size, Fullscreen, Screenshot, Showcase, Autoplay, Level, Trace, Verbose })
+        foreach (var o in new Option[] { Headless, Scene, Frames, Dt, Seed, Prefs, Size, Fullscreen, Screenshot, Showcase, Autoplay, Level, Trace, Verbose, CheckContent, Watch })
             root.Options.Add(o);
         return root;
     }
@@ -143,6 +159,8 @@ public static partial class CommandLine
             Trace = result.GetValue(Trace),
             Verbose = result.GetValue(Verbose),
             Level = result.GetValue(Level),
+            CheckContent = result.GetValue(CheckContent),
+            Watch = result.GetValue(Watch),
         };
         if (result.GetValue(Seed) is { } seed) o.Seed = seed;
         if (result.GetValue(Dt) is { } dt)

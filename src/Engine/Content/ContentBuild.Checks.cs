@@ -13,6 +13,19 @@ internal sealed partial class ContentBuild
     /// </summary>
     private void CheckBuilt(SceneObject o)
     {
+        try
+        {
+            CheckObject(o);
+        }
+        catch (ContentException e) when (Faults is not null)
+        {
+            Faults.Add(e);
+        }
+        foreach (var child in o.Transform.Children) CheckBuilt(child.SceneObject);
+    }
+
+    private void CheckObject(SceneObject o)
+    {
         var t = o.Transform;
         if (!Finite(t.Position))
             throw Where(o).Field("position").Fail("its place in the world, with the positions, turns and scales above it, is past the largest number (about 3.4e38)");
@@ -36,7 +49,6 @@ internal sealed partial class ContentBuild
         if (MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) > ContentBounds.MaxScale)
             throw Where(o).Field("scale").Fail(
                 $"its scale in the world ({Show(scale)}) is larger than {ContentBounds.Show(ContentBounds.MaxScale)}, the most an object may be scaled");
-        foreach (var child in t.Children) CheckBuilt(child.SceneObject);
     }
 
     private At Where(SceneObject o)

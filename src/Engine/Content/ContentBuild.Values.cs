@@ -11,9 +11,17 @@ internal sealed partial class ContentBuild
         for (var i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
-            var current = p.Field.GetValue(p.Target);
-            var value = ReadValue(p.At, p.Field.FieldType, p.Value, current);
-            p.Field.SetValue(p.Target, value);
+            try
+            {
+                var current = p.Field.GetValue(p.Target);
+                var value = ReadValue(p.At, p.Field.FieldType, p.Value, current);
+                p.Field.SetValue(p.Target, value);
+            }
+            catch (ContentException e) when (Faults is not null)
+            {
+                // Each field is read on its own: a check goes on to the next and keeps the field's default.
+                Faults.Add(e);
+            }
         }
         pending.Clear();
     }

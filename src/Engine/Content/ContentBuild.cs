@@ -22,6 +22,12 @@ internal sealed partial class ContentBuild
 
     public ContentBuild(ContentLibrary library) => this.library = library;
 
+    /// <summary>
+    /// When set (a content check), a field that cannot be read or an object that cannot run is added here and the
+    /// build goes on; what the structure itself gets wrong still stops it. Such a build is never handed out.
+    /// </summary>
+    public List<ContentException>? Faults { get; init; }
+
     public List<SceneObject> BuildScene(string file, JsonElement document)
     {
         var scope = new Scope(file, isTemplate: false, suffix: "");
