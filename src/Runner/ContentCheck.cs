@@ -23,9 +23,10 @@ public static class ContentCheck
 
     /// <summary>
     /// Checks <paramref name="folder"/> (empty: the game's own content folder, or $DASHWAY_CONTENT) and writes one
-    /// line per fault and a summary to <paramref name="output"/>; 0 when nothing is wrong, else 1.
+    /// line per fault and a summary to <paramref name="output"/>; 0 when nothing is wrong, else 1. A folder that
+    /// cannot be checked is one line on <paramref name="errors"/>.
     /// </summary>
-    public static int Run(string folder, ulong seed, TextWriter output)
+    public static int Run(string folder, ulong seed, TextWriter output, TextWriter errors)
     {
         string? root;
         string? problem = null;
@@ -41,7 +42,7 @@ public static class ContentCheck
         }
         if (root is null || problem is not null)
         {
-            Console.Error.WriteLine($"Dashway: {problem ?? "the content folder was not found (set DASHWAY_CONTENT to its path)"}.");
+            errors.WriteLine($"Dashway: {problem ?? "the content folder was not found (set DASHWAY_CONTENT to its path)"}.");
             return 1;
         }
         var report = Check(root, seed);

@@ -65,7 +65,7 @@ public static class Program
     {
         Dashway.Engine.UI.FontAtlasCache.Folder = Path.Combine(GameSetup.CacheFolder(), "fonts");
         if (options.Showcase) return RunShowcase(options);
-        if (options.CheckContent is { } folder) return ContentCheck.Run(folder, options.Seed, Console.Out);
+        if (options.CheckContent is { } folder) return ContentCheck.Run(folder, options.Seed, Console.Out, Console.Error);
 
         var root = ContentLibrary.FindRoot(null, out var contentProblem);
         if (root is null)
