@@ -108,7 +108,7 @@ public static class ContentCheck
     private static ContentLibrary RacingLibrary(string root, List<string> broken)
     {
         var library = GameSetup.CreateContent(root);
-        foreach (var key in broken) library.StandIn(key, new SceneObject(key[(key.LastIndexOf('/') + 1)..]));
+        foreach (var key in broken) library.UseTemplate(key, new SceneObject(key[(key.LastIndexOf('/') + 1)..]));
         return library;
     }
 

@@ -114,6 +114,8 @@ public static class Program
         GameSetup.InstallServices(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual, keys: options.Keys) : null;
         if (options.Trace) RaceTrace.Install(runtime);
+        // F5 reloads the current level in any window; --watch reloads it whenever its files change.
+        if (options.Watch || !options.Headless) LevelWatch.Install(runtime, content, watchFiles: options.Watch);
         var guard = SceneGuard.Watch(runtime, window: !options.Headless);
         if (!options.Headless)
         {

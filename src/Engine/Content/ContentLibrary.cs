@@ -9,7 +9,7 @@ namespace Dashway.Engine;
 /// and templates stay detached (one cached tree per path) for code to instantiate. The format is described in
 /// docs/content-format.md.
 /// </summary>
-public sealed class ContentLibrary : IContentSource
+public sealed partial class ContentLibrary : IContentSource
 {
     private static Type[]? engineReaderTypes;
 
@@ -172,62 +172,6 @@ public sealed class ContentLibrary : IContentSource
         return LoadTemplate(path, null);
     }
 
-    /// <summary>
-    /// Every fault a load of <paramref name="file"/> (a scene, "scenes/NAME.json", or a template, "levels/level1.json")
-    /// would stop at, as far as one build can go: each field that cannot be read and each object that cannot run,
-    /// not only the first; a fault of the file's structure ends the list. Nothing built is kept.
-    /// </summary>
-    public IReadOnlyList<ContentException> FindFaults(string file)
-    {
-        JoinPrebuild();
-        var faults = new List<ContentException>();
-        var key = NormalizePath(file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? file[..^5] : file);
-        if (key is null)
-        {
-            faults.Add(new ContentException(file, null, null, "not a path of a file in the content folder"));
-            return faults;
-        }
-        try
-        {
-            Load(() =>
-            {
-                var build = new ContentBuild(this) { Faults = faults };
-                if (key.StartsWith("scenes/", StringComparison.Ordinal))
-                {
-                    build.BuildScene(key + ".json", ReadJson(key + ".json", null));
-                    return 0;
-                }
-                var document = TemplateDescription(key, null);
-                Enter(key, null);
-                try
-                {
-                    build.BuildTemplate(TemplateFile(key), LastName(key), document);
-                }
-                finally
-                {
-                    Leave();
-                }
-                return 0;
-            }, key + ".json");
-        }
-        catch (ContentException e)
-        {
-            faults.Add(e);
-        }
-        return faults;
-    }
-
-    /// <summary>
-    /// Hands out <paramref name="standIn"/> wherever the template at <paramref name="path"/> is asked for by a field,
-    /// instead of building it: a check can still run the rest of a scene one of whose templates is broken.
-    /// </summary>
-    public void StandIn(string path, SceneObject standIn)
-    {
-        ArgumentNullException.ThrowIfNull(standIn);
-        JoinPrebuild();
-        templates[TemplateKey(path, null)] = standIn;
-    }
-
     // ---- for the builder ----
 
     internal SceneObject LoadTemplate(string path, ContentCaller? caller)
@@ -337,6 +281,7 @@ public sealed class ContentLibrary : IContentSource
 
     private JsonElement ReadJson(string file, ContentCaller? caller)
     {
+        filesRead.Add(file);
         if (ContentFiles.Problem(Root, file, out var full, out var missing) is { } problem)
         {
             if (!missing)

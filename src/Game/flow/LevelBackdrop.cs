@@ -14,8 +14,12 @@ public sealed class LevelBackdrop : Behaviour
     /// <summary>The child of a level template that holds its course.</summary>
     public string courseName = "Course";
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Show();
+
+    /// <summary>Shows the stored level's course, in place of the one shown before (a level reloaded from its files).</summary>
+    public void Show()
     {
+        for (var i = Transform.ChildCount - 1; i >= 0; i--) Runtime.Destroy(Transform.GetChild(i).SceneObject);
         if (levels is null || levels.LevelCount == 0) return;
         // The level manager reports a stored index out of range; here it is only clamped.
         var index = Math.Clamp(Runtime.Prefs.GetInt(LevelManager.LevelKey), 0, levels.LevelCount - 1);

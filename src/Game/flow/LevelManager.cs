@@ -133,6 +133,31 @@ public sealed class LevelManager : Behaviour
         BotsController.bot?.AllReset();
     }
 
+    /// <summary>
+    /// Puts <paramref name="template"/>, the current level read afresh from its edited files, in place of its
+    /// template and shows it: a race that was placed starts again from its gate, as the pause panel's Restart starts
+    /// it; on the start screen the new course stands behind it, and nothing else moves (the camera stays put).
+    /// </summary>
+    public void ReplaceCurrentLevel(SceneObject template)
+    {
+        if (LevelCount == 0) return;
+        currentLevel = ValidLevel(currentLevel, warnAs: null);
+        levelPrefabs[currentLevel] = template;
+        if (SceneObject.IsMissing(currentLevelPrefab))
+        {
+            curretLevelId = TemplateDescriptor(currentLevel);
+            Runtime.FindComponent<LevelBackdrop>(includeInactive: true)?.Show();
+            return;
+        }
+        if (Runtime.FindComponent<PauseMenu>(includeInactive: true) is { } pause)
+        {
+            pause.Restart();
+            return;
+        }
+        UserControl.userControl?.Reset();
+        InstanciatePrefabs(0);
+    }
+
     public void Reset()
     {
         currentLevel = 0;
