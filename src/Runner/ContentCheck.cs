@@ -73,7 +73,7 @@ public static class ContentCheck
         // check words it (without where a copy was placed), and where no check of its own found it, as found.
         foreach (var (file, faults) in found) Add(report, seen, faults, file);
         foreach (var (_, faults) in found) Add(report, seen, faults, null);
-        RaceLevels(root, seed, broken, report, seen);
+        RaceLevels(root, templates, seed, broken, report, seen);
         return report;
     }
 
@@ -112,7 +112,7 @@ public static class ContentCheck
         return library;
     }
 
-    private static void RaceLevels(string root, ulong seed, List<string> broken, ContentReport report, HashSet<string> seen)
+    private static void RaceLevels(string root, List<string> templates, ulong seed, List<string> broken, ContentReport report, HashSet<string> seen)
     {
         var library = RacingLibrary(root, broken);
         if (!library.HasScene(GameSetup.GameScene))
@@ -134,11 +134,11 @@ public static class ContentCheck
         }
         if (levels is null)
         {
-            report.NotRaced = $"the game scene has no level manager";
+            report.NotRaced = "the game scene has no level manager";
             return;
         }
         report.Levels = levels.levelPrefabs.Length;
-        var files = LevelFiles(library, Files(root).Templates, levels.levelPrefabs);
+        var files = LevelFiles(library, templates, levels.levelPrefabs);
         for (var i = 0; i < levels.levelPrefabs.Length && !QuitSignals.Pending; i++)
         {
             // A level with a broken file is reported at that file; racing its stand-in says nothing more.
