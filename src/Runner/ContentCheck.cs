@@ -181,6 +181,18 @@ public static class ContentCheck
     {
         var lines = new CapturingLogSink();
         using var capture = Log.Capture(lines);
+        try
+        {
+            return RaceIn(root, broken, index, seed, lines);
+        }
+        finally
+        {
+            ForgetRace();
+        }
+    }
+
+    private static string? RaceIn(string root, List<string> broken, int index, ulong seed, CapturingLogSink lines)
+    {
         using var runtime = new Runtime(new RuntimeOptions { Content = RacingLibrary(root, broken), Prefs = new MemoryPreferenceStore(), Seed = seed });
         runtime.Prefs.SetInt(LevelManager.LevelKey, index);
         GameSetup.InstallServices(runtime, new RunnerOptions { Headless = true });
@@ -199,6 +211,26 @@ public static class ContentCheck
             ? string.Create(CultureInfo.InvariantCulture, $"the race ends in a game over ({(autoplay.Place == 0 ? "the player does not finish" : $"the player finishes in place {autoplay.Place}")})")
             : string.Create(CultureInfo.InvariantCulture, $"the race is not decided within {RaceFrames * FrameTime:0} s of game time");
         return $"the racing-line autopilot cannot win it: {how}" + (error is null ? "" : $"; the race logs an error: {error}");
+    }
+
+    /// <summary>
+    /// The game's supervisors register in static fields when their scene is made; a race's stay behind its disposed
+    /// runtime, where the next game this process runs (another check, a test) would take them for its own.
+    /// </summary>
+    private static void ForgetRace()
+    {
+        UserControl.userControl = null;
+        GameController.data = null;
+        LevelManager.levelManager = null;
+        level.lvl = null;
+        PlayersRaceController.race = null;
+        BotsController.bot = null;
+        OpenDoor.openDoor = null;
+        UIManager.uiTexts = null;
+        Loading.load = null;
+        AudioManager.instance = null;
+        ParticleController.particleController = null;
+        CamRotateControl.camRotate = new CamRotateControl();
     }
 }
 
