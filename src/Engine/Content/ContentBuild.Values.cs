@@ -58,7 +58,7 @@ internal sealed partial class ContentBuild
             var i = 0;
             foreach (var item in v.EnumerateArray())
             {
-                array.SetValue(ReadValue(at.Index(i), element, item, null), i);
+                array.SetValue(ReadElement(at.Index(i), element, item), i);
                 i++;
             }
             return array;
@@ -70,11 +70,25 @@ internal sealed partial class ContentBuild
             if (v.ValueKind != JsonValueKind.Array) throw at.Fail($"expected a list of {JsonValues.TypeName(element)}, got {JsonValues.Describe(v)}");
             var list = (IList)Activator.CreateInstance(type, v.GetArrayLength())!;
             var i = 0;
-            foreach (var item in v.EnumerateArray()) list.Add(ReadValue(at.Index(i++), element, item, null));
+            foreach (var item in v.EnumerateArray()) list.Add(ReadElement(at.Index(i++), element, item));
             return list;
         }
         if (IsAuthoredRecord(type)) return ReadRecord(at, type, v, current);
         throw at.Fail($"a field of type {JsonValues.TypeName(type)} cannot be set from content (no reader handles it)");
+    }
+
+    /// <summary>One entry of a list; a check goes on to the next past one that cannot be read, leaving it empty.</summary>
+    private object? ReadElement(At at, Type element, JsonElement item)
+    {
+        try
+        {
+            return ReadValue(at, element, item, null);
+        }
+        catch (ContentException e) when (Faults is not null)
+        {
+            Faults.Add(e);
+            return element.IsValueType ? Activator.CreateInstance(element) : null;
+        }
     }
 
     private object? ReadWith(At at, IContentValueReader reader, Type type, JsonElement v)

@@ -17,7 +17,7 @@ public class ContentFaultListTests
             { "objects": [
                 { "name": "A", "components": [ { "type": "TestSpinner", "angle": "fast", "speed": 2 } ], "children": [
                     { "name": "B", "position": [1e30, 0, 0], "scale": [1e30, 1e30, 1e30] } ] },
-                { "name": "C", "components": [ { "type": "LinkHolder", "obj": "@Nowhere", "many": ["@A", "@Gone"] } ] },
+                { "name": "C", "components": [ { "type": "LinkHolder", "obj": "@Nowhere", "many": ["@Gone", "@A", "@Lost"] } ] },
                 { "template": "props/spin", "name": "Placed" } ] }
             """));
 
@@ -28,12 +28,14 @@ public class ContentFaultListTests
         [
             "scenes/S.json | A | TestSpinner.angle",
             "scenes/S.json | C | LinkHolder.obj",
-            "scenes/S.json | C | LinkHolder.many[1]",
+            // Each entry of a list on its own too.
+            "scenes/S.json | C | LinkHolder.many[0]",
+            "scenes/S.json | C | LinkHolder.many[2]",
             // The placed copy's fault is reported in the template's own file.
             "props/spin.json | Spin | TestSpinner.speed",
             "scenes/S.json | A/B | position",
         ], faults.Select(Where));
-        Assert.EndsWith("(in the copy placed by scenes/S.json at 'Placed')", faults[3].Problem);
+        Assert.EndsWith("(in the copy placed by scenes/S.json at 'Placed')", faults[4].Problem);
         // A check keeps nothing: the next load reads the file again.
         folder.Write("scenes/S.json", """{ "objects": [ { "name": "Fine" } ] }""");
         Assert.Empty(folder.Library.FindFaults("scenes/S.json"));
