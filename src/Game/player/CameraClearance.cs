@@ -221,6 +221,47 @@ public static class CameraClearance
         return free;
     }
 
+    /// <summary>
+    /// How far a camera of <see cref="Radius"/> gets from <paramref name="from"/> along <paramref name="dir"/>, up to
+    /// <paramref name="distance"/>, when all it must keep out of is the scenery that would hold it at its spot: what it
+    /// only crosses on the way stays, and its drawn parts go into <paramref name="crossed"/> for the caller to fade.
+    /// Never less than <paramref name="least"/>.
+    /// </summary>
+    public static float HeldRoom(PhysicsWorld physics, List<MeshRenderer> scenery, Vector3 from, Vector3 dir, float distance, float least,
+        List<MeshRenderer>? crossed = null)
+    {
+        var reach = distance;
+        var far = from + dir * distance;
+        var low = Vector3.Min(from, far) - new Vector3(Radius);
+        var high = Vector3.Max(from, far) + new Vector3(Radius);
+        // Pulled in out of one thing, the camera may stand in the next: a few passes settle it.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var before = reach;
+            var end = from + dir * reach;
+            s_end = end;
+            if (physics.SphereCast(from, Radius, dir, reach, out var hit, SceneryHoldingTheEnd)) reach = MathF.Max(MathF.Min(hit.Distance, reach), least);
+            for (var i = 0; i < scenery.Count; i++)
+            {
+                var r = scenery[i];
+                if (!r.ActiveAndEnabled || !Overlaps(r, low, high)) continue;
+                var box = OrientedBox.Of(r);
+                if (box.Contains(end, Radius))
+                {
+                    if (box.Entry(from, dir, reach, Radius, out var t)) reach = MathF.Max(MathF.Min(t, reach), least);
+                }
+                else if (pass == 0 && crossed is not null && box.Entry(from, dir, reach, 0f, out _))
+                {
+                    crossed.Add(r);
+                }
+            }
+            if (reach >= before || reach <= least) break;
+        }
+        return reach;
+    }
+
+    private static readonly Predicate<Collider> SceneryHoldingTheEnd = static c => IsScenery(c) && NearEnd(c.Bounds, s_end);
+
     private static float s_pastAbove;
     private static Vector3 s_end;
 

@@ -23,6 +23,17 @@ public sealed partial class UserControl
     private readonly HashSet<Collider> m_LookedThrough = new(16);
     private Predicate<Collider>? m_NotYetLookedThrough;
 
+    /// <summary>Where the follow camera stood this frame, NaN until it has.</summary>
+    private Vector3 m_SeeFrom = new(float.NaN);
+
+    // Hammers and doors swing in routines, after the frame's callbacks: what is in the way is looked for once they have.
+    protected override void OnAfterFrame()
+    {
+        if (float.IsNaN(m_SeeFrom.X) || mainCamera is null || mainCamera.IsDestroyed) return;
+        SeeThroughOccluders(m_SeeFrom);
+        m_SeeFrom = new Vector3(float.NaN);
+    }
+
     /// <summary>
     /// Whatever still stands between the camera and the runner (a bot, a swinging beam, a corner the camera could not
     /// pull in past) fades while it does, and comes back once the runner is clear of it.
