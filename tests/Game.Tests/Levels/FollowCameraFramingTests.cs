@@ -75,4 +75,95 @@ public class FollowCameraFramingTests
         Assert.True(faults.Count == 0, $"level {level} seed {seed}, the runner {least:P0}..{most:P0} of the screen, {faults.Count} of {samples} samples:\n" + string.Join("\n", faults.Take(20)));
         Assert.Empty(race.World.Errors);
     }
+
+    /// <summary>
+    /// All along the racing line, run by the autopilot: the line's point <see cref="LookAhead"/> further on (just over
+    /// the floor) is inside the follow camera's view, clear of its edges, and no scenery hides it, so the floor to take
+    /// next shows before the runner must turn onto it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
+    public void AllAlongTheRacingLineTheWayAheadIsOnScreen(int level)
+    {
+        using var race = new LevelRace(level, botSpeed: 1f);
+        race.Steer();
+        var line = race.RacingLine.waypoints.Select(w => w.Position).ToArray();
+        var camera = race.Player.GetComponent<UserControl>()!.mainCamera!;
+        var physics = PhysicsWorld.Of(race.World.Runtime);
+        var drawn = new List<MeshRenderer>();
+        var faults = new List<string>();
+        var samples = 0;
+        for (var frame = 0; race.Player.ActiveSelf && !race.PlayerFinished && frame < LevelRace.Frames(120); frame++)
+        {
+            race.World.Step(1);
+            if (frame % 6 != 0 || !race.Player.ActiveSelf || race.PlayerFinished || !OpenDoor.openDoor!.open) continue;
+            var at = race.Player.Transform.Position;
+            var ahead = Ahead(line, at, LookAhead) + new Vector3(0f, 0.3f, 0f);
+            samples++;
+            var rect = camera.PixelRect;
+            var p = camera.WorldToScreenPoint(ahead);
+            var margin = 0.03f * rect.Width;
+            var time = $"{frame * LevelRace.FrameTime:0.00} s at {at}";
+            if (p.Z <= 0f || p.X < rect.X + margin || p.X > rect.X + rect.Width - margin || p.Y < rect.Y + margin || p.Y > rect.Y + rect.Height - margin)
+            {
+                faults.Add($"{time}: the way ahead {ahead} is off the screen ({p.X:0},{p.Y:0}), camera heading {camera.Transform.EulerAngles.Y:0}");
+                continue;
+            }
+            drawn.Clear();
+            race.World.Runtime.FindComponents(drawn);
+            if (SceneryBlocker(physics, drawn, camera.Transform.Position, ahead) is { } wall)
+                faults.Add($"{time}: the way ahead {ahead} is behind '{wall}'");
+        }
+        Assert.True(samples > 50, $"only {samples} samples");
+        Assert.True(faults.Count == 0, $"level {level}, {faults.Count} of {samples} samples:\n" + string.Join("\n", faults.Take(30)));
+    }
+
+    /// <summary>The point <paramref name="distance"/> further along the line from where it passes nearest <paramref name="at"/>.</summary>
+    private static Vector3 Ahead(Vector3[] line, Vector3 at, float distance)
+    {
+        var best = float.MaxValue;
+        var segment = 0;
+        var t = 0f;
+        for (var i = 0; i + 1 < line.Length; i++)
+        {
+            var a = line[i];
+            var ab = line[i + 1] - a;
+            var u = Math.Clamp(Vector3.Dot(at - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            var d = Vector3.DistanceSquared(at, a + ab * u);
+            if (d < best) (best, segment, t) = (d, i, u);
+        }
+        var left = distance;
+        var from = line[segment] + (line[segment + 1] - line[segment]) * t;
+        for (var i = segment; i + 1 < line.Length; i++)
+        {
+            var to = line[i + 1];
+            var length = Vector3.Distance(from, to);
+            if (length >= left) return from + (to - from) * (left / length);
+            left -= length;
+            from = to;
+        }
+        return line[^1];
+    }
+
+    /// <summary>Scenery (drawn in full, moved by no body) in the way from the eye to the point.</summary>
+    private static string? SceneryBlocker(PhysicsWorld physics, List<MeshRenderer> drawn, Vector3 eye, Vector3 target)
+    {
+        var line = target - eye;
+        var length = line.Length() - 0.2f;
+        var dir = line / line.Length();
+        foreach (var r in drawn)
+        {
+            if (!r.ActiveAndEnabled || r.mesh is null || r.opacity < 1f || (r.sharedMaterial?.IsTransparent ?? false) || Moved(r.Transform)) continue;
+            var box = OrientedBox.Of(r);
+            if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) return r.SceneObject.Path;
+        }
+        return null;
+    }
+
+    private static bool Moved(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is not null || t.SceneObject.CompareTag("Player") || t.SceneObject.CompareTag("Bot")) return true;
+        return false;
+    }
 }
