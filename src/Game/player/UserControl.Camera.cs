@@ -266,8 +266,9 @@ public sealed partial class UserControl
         var flat = new Vector3(back.X, 0f, back.Z);
         var length = flat.Length();
         var top = head + (length > 1e-4f ? Along(flat / length, MaxElevation) : Vector3.UnitY) * back.Length();
-        var low = Vector3.Min(Vector3.Min(Vector3.Min(feet, head), wanted), top) - grow;
-        var high = Vector3.Max(Vector3.Max(Vector3.Max(feet, head), wanted), top) + grow;
+        var ahead = WayAheadPoint();
+        var low = Vector3.Min(Vector3.Min(Vector3.Min(feet, ahead), wanted), top) - grow;
+        var high = Vector3.Max(Vector3.Max(Vector3.Max(head, ahead), wanted), top) + grow;
         CameraClearance.GatherNear(m_Scenery, m_MovingBodies, low, high, m_NearScenery, m_NearBodies);
     }
 
