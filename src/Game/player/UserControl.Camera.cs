@@ -169,6 +169,21 @@ public sealed partial class UserControl
         m_HeldUp = 0f;
     }
 
+    /// <summary>
+    /// Back at a checkpoint, the camera stands behind the runner at once: the side view where it faces down the second
+    /// leg, the first view otherwise, whichever side of the camera zone the checkpoint is.
+    /// </summary>
+    private void CameraBehindRespawn()
+    {
+        var zone = CamRotateControl.camRotate;
+        var f = Transform.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return;
+        var yaw = MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
+        var side = MathF.Abs(Mathx.DeltaAngle(yaw, SideYaw)) < MathF.Abs(Mathx.DeltaAngle(yaw, 0f));
+        zone.camctrl = side;
+        zone.timePercentage = side ? 1f : 0f;
+    }
+
     /// <summary>The runner is gone: the next race starts with the camera out at its wanted pose and nothing faded.</summary>
     private void ReleaseCamera()
     {

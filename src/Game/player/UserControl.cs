@@ -204,6 +204,7 @@ public sealed partial class UserControl : Behaviour
         Transform.Rotation = rotTrigger;
         Transform.Position = posTrigger;
         EndFallWatch();
+        CameraBehindRespawn();
         ParticleController.particleController?.ParticlePlay(0, Transform);
         Sounds()?.Play("Checkpoint");
     }
