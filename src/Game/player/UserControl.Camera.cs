@@ -32,6 +32,19 @@ public sealed partial class UserControl
     private const float LiftRise = 10f;
     private const float LiftSettle = 2f;
 
+    /// <summary>
+    /// The camera leans sideways toward where the course's line goes <see cref="LeanAhead"/> metres on, by
+    /// <see cref="LeanShare"/> of the way and at most <see cref="MaxLean"/>, so a line weaving across the lane stays on a
+    /// narrow upright screen. Its heading stays: the keys mean what they meant.
+    /// </summary>
+    private const float LeanAhead = 8f;
+    private const float LeanShare = 0.5f;
+    private const float MaxLean = 3f;
+    private const float LeanEase = 4f;
+
+    /// <summary>Further than this from the line (off the course, in the pen), the camera does not lean.</summary>
+    private const float LeanReach = 8f;
+
     /// <summary>How far below where it last stood the camera still follows a runner down; past that it stays up.</summary>
     private const float FallFollow = 1.5f;
 
@@ -76,6 +89,12 @@ public sealed partial class UserControl
     /// <summary>How far the camera is lifted round the head over scenery in the way, in degrees of elevation.</summary>
     private float m_CamLift;
 
+    /// <summary>How far the camera leans along its right now, in metres.</summary>
+    private float m_CamLean;
+
+    /// <summary>The line of the level in play that the camera leans toward: its racing line, or its first bot path.</summary>
+    private WaypointPath? m_CourseLine;
+
     /// <summary>Working room for the lift's trial lines (what they looked past is not faded).</summary>
     private readonly List<MeshRenderer> m_LiftScratch = new(16);
 
@@ -106,7 +125,12 @@ public sealed partial class UserControl
             }
             m_CamYaw = SideYaw * SwingEase(zone.timePercentage);
         }
-        camPos = Vector3.Transform(FollowOffset, Rotations.Euler(0f, m_CamYaw, 0f));
+        var heading = Rotations.Euler(0f, m_CamYaw, 0f);
+        var right = Vector3.Transform(Vector3.UnitX, heading);
+        var lean = Lean(right);
+        m_CamLean += (lean - m_CamLean) * (1f - MathF.Exp(-LeanEase * MathF.Max(Time.FrameTime, 0f)));
+        if (MathF.Abs(lean - m_CamLean) < 1e-3f) m_CamLean = lean;
+        camPos = Vector3.Transform(FollowOffset, heading) + right * m_CamLean;
         var held = HoldAboveFall();
         var wanted = Transform.Position + camPos + new Vector3(0f, held, 0f);
         GatherNear(wanted);
@@ -125,6 +149,52 @@ public sealed partial class UserControl
         cam.EulerAngles = new Vector3(FollowPitch + m_CamLift, m_CamYaw, 0f);
         if (held > 0f) WatchFall(cam, held);
         m_SeeFrom = cam.Position;
+    }
+
+    /// <summary>How far the camera wants to lean along <paramref name="right"/> toward the line a little way on.</summary>
+    private float Lean(Vector3 right)
+    {
+        Scenery();
+        if (m_CourseLine is not { IsDestroyed: false } line || line.waypoints is not { Length: >= 2 } points) return 0f;
+        var at = Transform.Position;
+        var best = float.MaxValue;
+        var segment = -1;
+        var along = 0f;
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            if (points[i] is null || points[i + 1] is null) return 0f;
+            var a = points[i].Position;
+            var ab = points[i + 1].Position - a;
+            ab.Y = 0f;
+            var lengthSquared = ab.LengthSquared();
+            var offset = at - a;
+            offset.Y = 0f;
+            var t = lengthSquared > 1e-6f ? Mathx.Clamp01(Vector3.Dot(offset, ab) / lengthSquared) : 0f;
+            var d = (offset - ab * t).LengthSquared();
+            if (d < best)
+            {
+                best = d;
+                segment = i;
+                along = t;
+            }
+        }
+        if (segment < 0 || best > LeanReach * LeanReach) return 0f;
+        var from = points[segment].Position + (points[segment + 1].Position - points[segment].Position) * along;
+        var left = LeanAhead;
+        var ahead = points[^1].Position;
+        for (var i = segment; i + 1 < points.Length; i++)
+        {
+            var to = points[i + 1].Position;
+            var length = Vector3.Distance(from, to);
+            if (length >= left)
+            {
+                ahead = from + (to - from) * (left / length);
+                break;
+            }
+            left -= length;
+            from = to;
+        }
+        return Mathx.Clamp(LeanShare * Vector3.Dot(ahead - at, right), -MaxLean, MaxLean);
     }
 
     /// <summary>Slow out of the old heading and into the new one, so the picture never jumps.</summary>
@@ -189,6 +259,7 @@ public sealed partial class UserControl
     {
         m_CamReach = float.PositiveInfinity;
         m_CamLift = 0f;
+        m_CamLean = 0f;
         EndFallWatch();
         ClearSeeThrough();
     }
@@ -295,6 +366,8 @@ public sealed partial class UserControl
         m_SceneryGathered = true;
         m_SceneryOf = copy;
         CameraClearance.GatherScenery(Runtime, m_Scenery, m_Moving, m_MovingBodies, m_SceneryScratch, Transform);
+        m_CourseLine = copy?.Transform.Find("RacingLine")?.SceneObject.GetComponent<WaypointPath>()
+            ?? (copy?.GetComponent<level>() is { paths: { Count: > 0 } paths } ? paths[0] : null);
         return m_Scenery;
     }
 }

@@ -79,17 +79,11 @@ public class FollowCameraFramingTests
     /// <summary>
     /// All along the racing line, run by the autopilot: the line's point <see cref="LookAhead"/> further on (just over
     /// the floor) is inside the follow camera's view, clear of its edges, and no scenery hides it, so the floor to take
-    /// next shows before the runner must turn onto it. Where the racing line weaves across the lane faster than the
-    /// upright view is wide (<paramref name="weaveInView"/> false), only its turns are held to that.
+    /// next shows before the runner must turn onto it, and a line weaving across the lane stays on the upright screen.
     /// </summary>
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    [InlineData(5, false)]
-    [InlineData(6, false)]
-    public void AllAlongTheRacingLineTheWayAheadIsOnScreen(int level, bool weaveInView)
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
+    public void AllAlongTheRacingLineTheWayAheadIsOnScreen(int level)
     {
         using var race = new LevelRace(level, botSpeed: 1f);
         race.Steer();
@@ -111,8 +105,7 @@ public class FollowCameraFramingTests
             var p = camera.WorldToScreenPoint(ahead);
             var margin = 0.03f * rect.Width;
             var time = $"{frame * LevelRace.FrameTime:0.00} s at {at}";
-            var sideways = p.X < rect.X + margin || p.X > rect.X + rect.Width - margin;
-            if (p.Z <= 0f || (sideways && (weaveInView || Turning(camera, line, at))) || p.Y < rect.Y + margin || p.Y > rect.Y + rect.Height - margin)
+            if (p.Z <= 0f || p.X < rect.X + margin || p.X > rect.X + rect.Width - margin || p.Y < rect.Y + margin || p.Y > rect.Y + rect.Height - margin)
             {
                 faults.Add($"{time}: the way ahead {ahead} is off the screen ({p.X:0},{p.Y:0}), camera heading {camera.Transform.EulerAngles.Y:0}");
                 continue;
@@ -132,16 +125,6 @@ public class FollowCameraFramingTests
         }
         Assert.True(samples > 50, $"only {samples} samples");
         Assert.True(faults.Count == 0, $"level {level}, {faults.Count} of {samples} samples:\n" + string.Join("\n", faults.Take(30)));
-    }
-
-    /// <summary>The way ahead runs off the camera's heading by more than a weave: a turn of the course (they turn by 90°).</summary>
-    private static bool Turning(Camera camera, Vector3[] line, Vector3 at)
-    {
-        var forward = camera.Transform.Forward;
-        var flat = Vector2.Normalize(new Vector2(forward.X, forward.Z));
-        var ahead = Ahead(line, at, 2f * LookAhead) - at;
-        var way = new Vector2(ahead.X, ahead.Z);
-        return way.LengthSquared() > 1e-4f && Vector2.Dot(flat, Vector2.Normalize(way)) < MathF.Cos(45f * Mathx.Deg2Rad);
     }
 
     /// <summary>The point <paramref name="distance"/> further along the line from where it passes nearest <paramref name="at"/>.</summary>
