@@ -93,7 +93,8 @@ public sealed partial class UserControl
     private float m_CamLean;
 
     /// <summary>The line of the level in play that the camera leans toward: its racing line, or its first bot path.</summary>
-    private WaypointPath? m_CourseLine;
+    private Vector3[] m_CourseLine = Array.Empty<Vector3>();
+    private int m_CourseLineCount;
 
     /// <summary>Working room for the lift's trial lines (what they looked past is not faded).</summary>
     private readonly List<MeshRenderer> m_LiftScratch = new(16);
@@ -133,7 +134,8 @@ public sealed partial class UserControl
         camPos = Vector3.Transform(FollowOffset, heading) + right * m_CamLean;
         var held = HoldAboveFall();
         var wanted = Transform.Position + camPos + new Vector3(0f, held, 0f);
-        GatherNear(wanted);
+        // Still lifted from last frame, its lines need what stands up there from the start.
+        GatherNear(wanted, lifted: m_CamLift > 0f);
         // Held up over a fall, the camera does not come in along the line to the head (that line now runs through
         // the course's side): it stays, and what stands in the way fades, unless the spot itself is inside something.
         if (held > 0f && !PhysicsWorld.Of(Runtime).ContainsPoint(wanted, out _))
@@ -155,16 +157,17 @@ public sealed partial class UserControl
     private float Lean(Vector3 right)
     {
         Scenery();
-        if (m_CourseLine is not { IsDestroyed: false } line || line.waypoints is not { Length: >= 2 } points) return 0f;
+        var points = m_CourseLine;
+        var count = m_CourseLineCount;
+        if (count < 2) return 0f;
         var at = Transform.Position;
         var best = float.MaxValue;
         var segment = -1;
         var along = 0f;
-        for (var i = 0; i + 1 < points.Length; i++)
+        for (var i = 0; i + 1 < count; i++)
         {
-            if (points[i] is null || points[i + 1] is null) return 0f;
-            var a = points[i].Position;
-            var ab = points[i + 1].Position - a;
+            var a = points[i];
+            var ab = points[i + 1] - a;
             ab.Y = 0f;
             var lengthSquared = ab.LengthSquared();
             var offset = at - a;
@@ -179,12 +182,12 @@ public sealed partial class UserControl
             }
         }
         if (segment < 0 || best > LeanReach * LeanReach) return 0f;
-        var from = points[segment].Position + (points[segment + 1].Position - points[segment].Position) * along;
+        var from = points[segment] + (points[segment + 1] - points[segment]) * along;
         var left = LeanAhead;
-        var ahead = points[^1].Position;
-        for (var i = segment; i + 1 < points.Length; i++)
+        var ahead = points[count - 1];
+        for (var i = segment; i + 1 < count; i++)
         {
-            var to = points[i + 1].Position;
+            var to = points[i + 1];
             var length = Vector3.Distance(from, to);
             if (length >= left)
             {
@@ -195,6 +198,22 @@ public sealed partial class UserControl
             from = to;
         }
         return Mathx.Clamp(LeanShare * Vector3.Dot(ahead - at, right), -MaxLean, MaxLean);
+    }
+
+    /// <summary>The course line's points, taken once per level copy: the line stands still.</summary>
+    private void TakeCourseLine(SceneObject? copy)
+    {
+        m_CourseLineCount = 0;
+        var path = copy?.Transform.Find("RacingLine")?.SceneObject.GetComponent<WaypointPath>()
+            ?? (copy?.GetComponent<level>() is { paths: { Count: > 0 } paths } ? paths[0] : null);
+        if (path?.waypoints is not { Length: >= 2 } points) return;
+        if (m_CourseLine.Length < points.Length) m_CourseLine = new Vector3[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (points[i] is null) { m_CourseLineCount = 0; return; }
+            m_CourseLine[i] = points[i].Position;
+        }
+        m_CourseLineCount = points.Length;
     }
 
     /// <summary>Slow out of the old heading and into the new one, so the picture never jumps.</summary>
@@ -284,16 +303,21 @@ public sealed partial class UserControl
 
         var physics = PhysicsWorld.Of(Runtime);
         var step = MathF.Max(Time.FrameTime, 0f);
-        var lift = LiftOver(physics, head, across, elevation, distance);
+        var lift = LiftOver(physics, head, across, elevation, distance, out var clear);
         var rate = lift > m_CamLift ? LiftRise : LiftSettle;
         m_CamLift += (lift - m_CamLift) * (1f - MathF.Exp(-rate * step));
         if (MathF.Abs(lift - m_CamLift) < 0.05f) m_CamLift = lift;
         var dir = Along(across, elevation + m_CamLift);
         if (m_CamLift == 0f) dir = back / distance;
 
-        // What the camera crosses on its way out fades; only what would hold the camera itself brings it in.
-        m_LookedPast.Clear();
-        var free = CameraClearance.HeldRoom(physics, m_NearScenery, head, dir, distance, CameraMinReach, m_LookedPast);
+        // What the camera crosses on its way out fades; only what would hold the camera itself brings it in. Down at
+        // its pose with the line clear, nothing holds it, and what the lift's first line looked past is what fades.
+        var free = distance;
+        if (!clear || m_CamLift != 0f)
+        {
+            m_LookedPast.Clear();
+            free = CameraClearance.HeldRoom(physics, m_NearScenery, head, dir, distance, CameraMinReach, m_LookedPast);
+        }
         if (free <= m_CamReach)
             m_CamReach = free;
         else
@@ -307,19 +331,29 @@ public sealed partial class UserControl
 
     /// <summary>
     /// The least lift (degrees above <paramref name="elevation"/>) at which the line from the head out to the camera's
-    /// distance is clear of scenery; with none clear, the one that gets furthest.
+    /// distance is clear of scenery; with none clear, the one that gets furthest. <paramref name="clear"/> tells that
+    /// the unlifted line is, and then what it looked past is in <see cref="m_LookedPast"/>.
     /// </summary>
-    private float LiftOver(PhysicsWorld physics, Vector3 head, Vector3 across, float elevation, float distance)
+    private float LiftOver(PhysicsWorld physics, Vector3 head, Vector3 across, float elevation, float distance, out bool clear)
     {
+        clear = false;
         var best = 0f;
         var bestFree = -1f;
         var overhead = Transform.Position.Y + AboveHead;
         for (var k = 0; ; k++)
         {
             var e = MathF.Min(elevation + k * LiftStep, MathF.Max(elevation, MaxElevation));
-            m_LiftScratch.Clear();
-            var free = CameraClearance.FreeDistance(physics, m_NearScenery, head, Along(across, e), distance, 0f, overhead, m_LiftScratch);
-            if (free >= distance - 0.01f) { best = e - elevation; break; }
+            var past = k == 0 ? m_LookedPast : m_LiftScratch;
+            past.Clear();
+            var free = CameraClearance.FreeDistance(physics, m_NearScenery, head, Along(across, e), distance, 0f, overhead, past);
+            if (free >= distance - 0.01f)
+            {
+                clear = k == 0;
+                best = e - elevation;
+                break;
+            }
+            // Blocked low down: the lines higher up need what stands up there too.
+            if (k == 0 && !m_NearLifted) GatherNear(m_NearWanted, lifted: true);
             if (free > bestFree + 0.01f)
             {
                 bestFree = free;
@@ -337,25 +371,37 @@ public sealed partial class UserControl
         return across * cos + Vector3.UnitY * sin;
     }
 
+    /// <summary>The wanted spot this frame's near lists were gathered for, and whether for the lifted lines too.</summary>
+    private Vector3 m_NearWanted;
+    private bool m_NearLifted;
+
     /// <summary>
     /// Narrows the level's renderers, once a frame, to those that can matter: near the box from the runner's feet to
-    /// the wanted camera spot, grown by the reach of the overhead fade. What is not shown is left out too.
+    /// the wanted camera spot and the floor ahead, grown by the reach of the overhead fade; when
+    /// <paramref name="lifted"/>, up to the highest the camera may be lifted to as well. What is not shown is left out.
     /// </summary>
-    private void GatherNear(Vector3 wanted)
+    private void GatherNear(Vector3 wanted, bool lifted)
     {
         Scenery();
+        m_NearWanted = wanted;
+        m_NearLifted = lifted;
         var feet = Transform.Position;
         var head = feet + CameraPivot;
         var grow = new Vector3(OverheadReach + CameraClearance.Radius);
-        // The highest the camera may be lifted to, round the head: the lift's lines run between that and the wanted spot.
-        var back = wanted - head;
-        var flat = new Vector3(back.X, 0f, back.Z);
-        var length = flat.Length();
-        var top = head + (length > 1e-4f ? Along(flat / length, MaxElevation) : Vector3.UnitY) * back.Length();
         var ahead = WayAheadPoint();
-        var low = Vector3.Min(Vector3.Min(Vector3.Min(feet, ahead), wanted), top) - grow;
-        var high = Vector3.Max(Vector3.Max(Vector3.Max(head, ahead), wanted), top) + grow;
-        CameraClearance.GatherNear(m_Scenery, m_MovingBodies, low, high, m_NearScenery, m_NearBodies);
+        var low = Vector3.Min(Vector3.Min(feet, ahead), wanted);
+        var high = Vector3.Max(Vector3.Max(head, ahead), wanted);
+        if (lifted)
+        {
+            // Round the head: the lift's lines run between the wanted spot and this.
+            var back = wanted - head;
+            var flat = new Vector3(back.X, 0f, back.Z);
+            var length = flat.Length();
+            var top = head + (length > 1e-4f ? Along(flat / length, MaxElevation) : Vector3.UnitY) * back.Length();
+            low = Vector3.Min(low, top);
+            high = Vector3.Max(high, top);
+        }
+        CameraClearance.GatherNear(m_Scenery, m_MovingBodies, low - grow, high + grow, m_NearScenery, m_NearBodies);
     }
 
     /// <summary>The drawn scenery of the level in play and of the scene around it, gathered again for each new level.</summary>
@@ -366,8 +412,7 @@ public sealed partial class UserControl
         m_SceneryGathered = true;
         m_SceneryOf = copy;
         CameraClearance.GatherScenery(Runtime, m_Scenery, m_Moving, m_MovingBodies, m_SceneryScratch, Transform);
-        m_CourseLine = copy?.Transform.Find("RacingLine")?.SceneObject.GetComponent<WaypointPath>()
-            ?? (copy?.GetComponent<level>() is { paths: { Count: > 0 } paths } ? paths[0] : null);
+        TakeCourseLine(copy);
         return m_Scenery;
     }
 }
