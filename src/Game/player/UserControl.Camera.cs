@@ -28,6 +28,12 @@ public sealed partial class UserControl
     /// <see cref="LiftStep"/> degrees up to <see cref="MaxElevation"/> above the horizon; it rises fast and settles slowly.
     /// </summary>
     private const float LiftStep = 12f;
+
+    /// <summary>
+    /// A hazard's post or a crate beside the runner is no wall to rise over: seen from that high the runner would be
+    /// a dot for the moment it passes. What is at most this thick across two ways fades instead.
+    /// </summary>
+    private const float PostWidth = 1.3f;
     private const float MaxElevation = 80f;
     private const float LiftRise = 10f;
     private const float LiftSettle = 2f;
@@ -331,7 +337,8 @@ public sealed partial class UserControl
 
     /// <summary>
     /// The least lift (degrees above <paramref name="elevation"/>) at which the line from the head out to the camera's
-    /// distance is clear of scenery; with none clear, the one that gets furthest. <paramref name="clear"/> tells that
+    /// distance is clear of scenery; with none clear, none where the wanted spot is free, else the one that gets
+    /// furthest. <paramref name="clear"/> tells that
     /// the unlifted line is, and then what it looked past is in <see cref="m_LookedPast"/>.
     /// </summary>
     private float LiftOver(PhysicsWorld physics, Vector3 head, Vector3 across, float elevation, float distance, out bool clear)
@@ -345,12 +352,12 @@ public sealed partial class UserControl
             var e = MathF.Min(elevation + k * LiftStep, MathF.Max(elevation, MaxElevation));
             var past = k == 0 ? m_LookedPast : m_LiftScratch;
             past.Clear();
-            var free = CameraClearance.FreeDistance(physics, m_NearScenery, head, Along(across, e), distance, 0f, overhead, past);
+            var free = CameraClearance.FreeDistance(physics, m_NearScenery, head, Along(across, e), distance, 0f, overhead, past, PostWidth);
             if (free >= distance - 0.01f)
             {
                 clear = k == 0;
-                best = e - elevation;
-                break;
+                m_LiftScratch.Clear();
+                return e - elevation;
             }
             // Blocked low down: the lines higher up need what stands up there too.
             if (k == 0 && !m_NearLifted) GatherNear(m_NearWanted, lifted: true);
@@ -362,6 +369,10 @@ public sealed partial class UserControl
             if (e >= MaxElevation) break;
         }
         m_LiftScratch.Clear();
+        // No height clears it (the head right against a post, a roof over all): where the wanted spot itself is free,
+        // the camera stays down there and what is in the way fades; only one that would be held goes up.
+        if (best > 0f && CameraClearance.HeldRoom(physics, m_NearScenery, head, Along(across, elevation), distance, CameraMinReach) >= distance)
+            return 0f;
         return best;
     }
 

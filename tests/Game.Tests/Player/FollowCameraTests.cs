@@ -18,7 +18,7 @@ public class FollowCameraTests
     private static readonly Vector3 Across = new(0f, 5.75f, -4.5f);
     private const float LeastReach = 2f;
 
-    public enum Thing { Nothing, Wall, Post, DrawnOnly, Beam, Obstacle, Bot, BotBeside, AtTheCamera, RoofAtTheCamera, Cliff }
+    public enum Thing { Nothing, Wall, Post, HazardPost, DrawnOnly, Beam, Obstacle, Bot, BotBeside, AtTheCamera, RoofAtTheCamera, Cliff }
 
     public enum Outcome { Stays, Rises, ComesIn }
 
@@ -26,6 +26,7 @@ public class FollowCameraTests
     [InlineData(Thing.Nothing, Outcome.Stays, false)]
     [InlineData(Thing.Wall, Outcome.Rises, false)]       // a wall of the course behind the runner, collider and mesh
     [InlineData(Thing.Post, Outcome.Stays, true)]        // a checkpoint's post right behind the head: pulled in, the camera would see only the head
+    [InlineData(Thing.HazardPost, Outcome.Stays, true)]  // a hazard's thick post just behind: no wall to rise over, it fades
     [InlineData(Thing.DrawnOnly, Outcome.Stays, true)]   // a rack top with no collider, over the runner's head: looked past, faded
     [InlineData(Thing.Beam, Outcome.Stays, true)]        // a gantry beam of the course overhead, collider and mesh: the same
     [InlineData(Thing.RoofAtTheCamera, Outcome.Rises, true)] // overhead too, but where the camera wants to be: over it, and faded as clutter at its height
@@ -193,7 +194,7 @@ public class FollowCameraTests
     }
 
     /// <summary>
-    /// Across the camera's line: a cliff face 0.8 behind the runner, a wall 4.5 high 2 behind the runner, a 3 m post just behind its head, or a 6 m beam halfway up the line, or a bot-sized
+    /// Across the camera's line: a cliff face 0.8 behind the runner, a wall 4.5 high 2 behind the runner, a 3 m post just behind its head or a hazard's 1.1 thick one, or a 6 m beam halfway up the line, or a bot-sized
     /// box there or beside the runner, or a 2 m block on the camera's wanted spot (moving, or standing); its renderer.
     /// </summary>
     private static MeshRenderer Blocker(PlayerScene scene, Thing thing)
@@ -203,6 +204,7 @@ public class FollowCameraTests
         {
             Thing.Wall => (new Vector3(0f, 2.25f, -2f), new Vector3(6f, 4.5f, 0.4f)),
             Thing.Post => (new Vector3(0f, 1.5f, -0.6f), new Vector3(0.3f, 3f, 0.3f)),
+            Thing.HazardPost => (new Vector3(0f, 1.2f, -1.2f), new Vector3(1.1f, 2.4f, 1.1f)),
             Thing.Bot => (Across, new Vector3(1f, 1.8f, 1f)),
             Thing.BotBeside => (new Vector3(1.3f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f)),
             Thing.AtTheCamera or Thing.RoofAtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
