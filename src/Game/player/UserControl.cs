@@ -107,7 +107,7 @@ public sealed partial class UserControl : Behaviour
             m_CamForward = length > 1e-5f ? forward / length : Vector3.Zero;
             var keys = joystick is null || !racing ? StickKeys.None : joystick.HeldKeys;
             move = keys != StickKeys.None ? KeysMove(keys, m_CamForward, m_Cam.Right) : v * m_CamForward + h * m_Cam.Right;
-            if (keys == StickKeys.None) m_KeysHeld = StickKeys.None;
+            if (keys == StickKeys.None) ReleaseKeys();
         }
         else
         {

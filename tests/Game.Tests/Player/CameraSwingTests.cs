@@ -48,14 +48,16 @@ public class CameraSwingTests
         Assert.True(camera.Transform.Position.X < runner.Transform.Position.X - 8f, $"the camera is at {camera.Transform.Position}");
     }
 
-    public enum Held { UpKey, Stick }
+    public enum Held { UpKey, UpKeyIntoARail, Stick }
 
     /// <summary>
-    /// Up held from before the swing runs on the way it ran (+z) until it is let go; pressed again it takes the camera's
-    /// new heading (+x). A stick held by code (the autopilot's) goes with the camera at once: only keys keep their way.
+    /// Up held from before the swing runs on the way it ran (+z) until it is let go, or until another key goes down
+    /// (then all are read by the new heading); pressed again it takes the camera's new heading (+x). Pressed into a rail across its old way (a corner's back), it takes the new heading by itself
+    /// a moment later. A stick held by code (the autopilot's) goes with the camera at once: only keys keep their way.
     /// </summary>
     [Theory]
     [InlineData(Held.UpKey)]
+    [InlineData(Held.UpKeyIntoARail)]
     [InlineData(Held.Stick)]
     public void AKeyHeldThroughTheSwingKeepsItsWayUntilItIsLetGo(Held held)
     {
@@ -64,8 +66,9 @@ public class CameraSwingTests
         var camera = scene.Camera();
         var joystick = scene.Joystick();
         var runner = scene.Runner(Vector3.Zero, joystick, camera: camera).Object;
+        if (held == Held.UpKeyIntoARail) scene.Box("Rail", new Vector3(0f, 1f, 5.5f), new Vector3(30f, 2f, 1f));
         scene.Step(5);
-        if (held == Held.UpKey) scene.Input.KeyDown(Key.Up);
+        if (held != Held.Stick) scene.Input.KeyDown(Key.Up);
         else joystick.Drive(new Vector2(0f, 1f));
         scene.Run(0.6f);
         Assert.True(Heading(scene, runner) is { Z: > 0.95f }, "not running up the screen");
@@ -76,13 +79,19 @@ public class CameraSwingTests
         var during = Heading(scene, runner);
         scene.Run(0.6f);
         var after = Heading(scene, runner);
-        if (held == Held.Stick)
+        if (held != Held.UpKey)
         {
-            Assert.True(after.X > 0.95f, $"the stick did not follow the camera: {after}");
+            Assert.True(after.X > 0.95f, $"the {held} did not follow the camera: {after}");
             return;
         }
         Assert.True(during.Z > 0.99f && after.Z > 0.99f, $"the held key turned with the camera: {during}, {after}");
 
+        // Right pressed now, with Up still held: both read by the new heading, up and right as the screen shows them.
+        scene.Input.KeyDown(Key.Right);
+        scene.Run(0.8f);
+        var both = Heading(scene, runner);
+        Assert.True(both.X > 0.6f && both.Z < -0.6f, $"Up and a new Right ran {both}");
+        scene.Input.KeyUp(Key.Right);
         scene.Input.KeyUp(Key.Up);
         scene.Step(3);
         scene.Input.KeyDown(Key.Up);
