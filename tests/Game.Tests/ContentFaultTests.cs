@@ -58,11 +58,11 @@ public sealed class ContentFaultTests : IDisposable
             "levels/level1_course.json, object 'Course/PillarRun/Pillar1', field 'scale': its scale in the world (1, 3e38, 1) is larger than 10000, the most an object may be scaled" + InCourse
         },
         {
-            "levels/level1_course.json", "\"timeToArrive\": 2.5", "\"timeToArrive\": 1e39",
+            "levels/level1_course.json", "\"timeToArrive\": 0.6", "\"timeToArrive\": 1e39",
             "levels/level1_course.json, object 'Course/FinalStretch/CameraZone', field 'CamRotateControl.timeToArrive': 1e39 is out of range for float" + InCourse
         },
         {
-            "levels/level1_course.json", "\"timeToArrive\": 2.5", "\"timeToArrive\": \"2.5\"",
+            "levels/level1_course.json", "\"timeToArrive\": 0.6", "\"timeToArrive\": \"2.5\"",
             "levels/level1_course.json, object 'Course/FinalStretch/CameraZone', field 'CamRotateControl.timeToArrive': expected a number (float); text \"2.5\" is not a number (numbers are written without quotes)" + InCourse
         },
         // Places and sizes that load but cannot race.

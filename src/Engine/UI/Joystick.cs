@@ -53,6 +53,9 @@ public sealed class Joystick : Widget
     public float Vertical { get; private set; }
     public Vector2 Direction => new(Horizontal, Vertical);
 
+    /// <summary>The direction keys that set this frame's axes; none while the pointer, the pad or code holds the stick.</summary>
+    public StickKeys HeldKeys { get; private set; }
+
     /// <summary>A pointer is holding the stick.</summary>
     public bool IsDragging => dragging;
 
@@ -87,6 +90,7 @@ public sealed class Joystick : Widget
         isDriven = false;
         driven = Vector2.Zero;
         Horizontal = Vertical = 0f;
+        HeldKeys = StickKeys.None;
     }
 
     internal override void PointerDown(Vector2 canvasPoint)
@@ -112,11 +116,13 @@ public sealed class Joystick : Widget
     {
         Release();
         Horizontal = Vertical = 0f;
+        HeldKeys = StickKeys.None;
     }
 
     /// <summary>Works out the axes for this frame from the drag, the keys or the gamepad, in that order.</summary>
     internal void UpdateAxes(InputState input)
     {
+        HeldKeys = StickKeys.None;
         if (isDriven)
         {
             SetAxes(driven);
@@ -133,13 +139,19 @@ public sealed class Joystick : Widget
             v = Vector2.Zero;
             if (useKeys)
             {
-                if (input.IsDown(Key.Right) || input.IsDown(Key.D)) v.X += 1f;
-                if (input.IsDown(Key.Left) || input.IsDown(Key.A)) v.X -= 1f;
-                if (input.IsDown(Key.Up) || input.IsDown(Key.W)) v.Y += 1f;
-                if (input.IsDown(Key.Down) || input.IsDown(Key.S)) v.Y -= 1f;
+                var keys = StickKeys.None;
+                if (input.IsDown(Key.Right) || input.IsDown(Key.D)) keys |= StickKeys.Right;
+                if (input.IsDown(Key.Left) || input.IsDown(Key.A)) keys |= StickKeys.Left;
+                if (input.IsDown(Key.Up) || input.IsDown(Key.W)) keys |= StickKeys.Up;
+                if (input.IsDown(Key.Down) || input.IsDown(Key.S)) keys |= StickKeys.Down;
+                v = StickKeysAxes.Of(keys);
+                HeldKeys = keys;
             }
             if (v == Vector2.Zero && useGamepad && input.GamepadConnected)
+            {
                 v = new Vector2(input.GamepadLeftStick.X, -input.GamepadLeftStick.Y);
+                if (v != Vector2.Zero) HeldKeys = StickKeys.None;
+            }
         }
         var length = v.Length();
         if (length > 1f) v /= length;
@@ -166,5 +178,30 @@ public sealed class Joystick : Widget
         p.Ring(centre, radius * scale - rim, MathF.Max(1f, rim * 0.5f), handleColor);
         p.Circle(knob, handleRadius * scale, handleColor);
         p.Ring(knob, handleRadius * scale, rim, outlineColor);
+    }
+}
+
+/// <summary>The four direction keys of a joystick (arrows or WASD), as held together.</summary>
+[Flags]
+public enum StickKeys
+{
+    None = 0,
+    Right = 1,
+    Left = 2,
+    Up = 4,
+    Down = 8,
+}
+
+public static class StickKeysAxes
+{
+    /// <summary>The axes the keys give before shortening: x right, y up, each -1, 0 or 1.</summary>
+    public static Vector2 Of(StickKeys keys)
+    {
+        var v = Vector2.Zero;
+        if ((keys & StickKeys.Right) != 0) v.X += 1f;
+        if ((keys & StickKeys.Left) != 0) v.X -= 1f;
+        if ((keys & StickKeys.Up) != 0) v.Y += 1f;
+        if ((keys & StickKeys.Down) != 0) v.Y -= 1f;
+        return v;
     }
 }

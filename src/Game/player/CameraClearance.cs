@@ -180,8 +180,9 @@ public static class CameraClearance
     /// given, does a slim post or rope; their drawn parts go into <paramref name="lookedPast"/> for the caller to fade.
     /// </summary>
     public static float FreeDistance(PhysicsWorld physics, List<MeshRenderer> scenery, Vector3 from, Vector3 dir, float distance, float least,
-        float lookPastAbove = float.PositiveInfinity, List<MeshRenderer>? lookedPast = null)
+        float lookPastAbove = float.PositiveInfinity, List<MeshRenderer>? lookedPast = null, float slimWidth = SlimWidth)
     {
+        s_slim = slimWidth;
         var free = distance;
         var end = from + dir * distance;
         s_pastAbove = lookPastAbove;
@@ -207,7 +208,7 @@ public static class CameraClearance
             var r = scenery[i];
             if (!r.ActiveAndEnabled || !Overlaps(r, low, high)) continue;
             var box = OrientedBox.Of(r);
-            var lookPast = (r.WorldBounds.Min.Y > lookPastAbove || (lookedPast is not null && Slim(box.Extents * 2f))) &&
+            var lookPast = (r.WorldBounds.Min.Y > lookPastAbove || (lookedPast is not null && Slim(box.Extents * 2f, slimWidth))) &&
                 !box.Contains(end, Radius);
             if (box.Entry(from, dir, free, Radius, out var t))
             {
@@ -221,7 +222,49 @@ public static class CameraClearance
         return free;
     }
 
+    /// <summary>
+    /// How far a camera of <see cref="Radius"/> gets from <paramref name="from"/> along <paramref name="dir"/>, up to
+    /// <paramref name="distance"/>, when all it must keep out of is the scenery that would hold it at its spot: what it
+    /// only crosses on the way stays, and its drawn parts go into <paramref name="crossed"/> for the caller to fade.
+    /// Never less than <paramref name="least"/>.
+    /// </summary>
+    public static float HeldRoom(PhysicsWorld physics, List<MeshRenderer> scenery, Vector3 from, Vector3 dir, float distance, float least,
+        List<MeshRenderer>? crossed = null)
+    {
+        var reach = distance;
+        var far = from + dir * distance;
+        var low = Vector3.Min(from, far) - new Vector3(Radius);
+        var high = Vector3.Max(from, far) + new Vector3(Radius);
+        // Pulled in out of one thing, the camera may stand in the next: a few passes settle it.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var before = reach;
+            var end = from + dir * reach;
+            s_end = end;
+            if (physics.SphereCast(from, Radius, dir, reach, out var hit, SceneryHoldingTheEnd)) reach = MathF.Max(MathF.Min(hit.Distance, reach), least);
+            for (var i = 0; i < scenery.Count; i++)
+            {
+                var r = scenery[i];
+                if (!r.ActiveAndEnabled || !Overlaps(r, low, high)) continue;
+                var box = OrientedBox.Of(r);
+                if (box.Contains(end, Radius))
+                {
+                    if (box.Entry(from, dir, reach, Radius, out var t)) reach = MathF.Max(MathF.Min(t, reach), least);
+                }
+                else if (pass == 0 && crossed is not null && box.Entry(from, dir, reach, 0f, out _))
+                {
+                    crossed.Add(r);
+                }
+            }
+            if (reach >= before || reach <= least) break;
+        }
+        return reach;
+    }
+
+    private static readonly Predicate<Collider> SceneryHoldingTheEnd = static c => IsScenery(c) && NearEnd(c.Bounds, s_end);
+
     private static float s_pastAbove;
+    private static float s_slim = SlimWidth;
     private static Vector3 s_end;
 
     /// <summary>The line from the head runs into the collider, or the camera's room at its end would touch its box.</summary>
@@ -249,7 +292,7 @@ public static class CameraClearance
         if (!IsScenery(c) || s_grazed.Contains(c)) return false;
         var bounds = c.Bounds;
         // Overhead or slim, but the camera would end up inside it: it still counts.
-        return !(bounds.Min.Y > s_pastAbove || Slim(bounds.Max - bounds.Min)) || NearEnd(bounds, s_end);
+        return !(bounds.Min.Y > s_pastAbove || Slim(bounds.Max - bounds.Min, s_slim)) || NearEnd(bounds, s_end);
     };
 
     /// <summary>
@@ -258,10 +301,10 @@ public static class CameraClearance
     /// </summary>
     public const float SlimWidth = 0.6f;
 
-    /// <summary>Two of the three sizes are at most <see cref="SlimWidth"/>: a post, a pole, a rope, a rail.</summary>
-    public static bool Slim(Vector3 size)
+    /// <summary>Two of the three sizes are at most <paramref name="width"/>: a post, a pole, a rope, a rail.</summary>
+    public static bool Slim(Vector3 size, float width = SlimWidth)
     {
-        var thin = (MathF.Abs(size.X) <= SlimWidth ? 1 : 0) + (MathF.Abs(size.Y) <= SlimWidth ? 1 : 0) + (MathF.Abs(size.Z) <= SlimWidth ? 1 : 0);
+        var thin = (MathF.Abs(size.X) <= width ? 1 : 0) + (MathF.Abs(size.Y) <= width ? 1 : 0) + (MathF.Abs(size.Z) <= width ? 1 : 0);
         return thin >= 2;
     }
 

@@ -23,6 +23,17 @@ public sealed partial class UserControl
     private readonly HashSet<Collider> m_LookedThrough = new(16);
     private Predicate<Collider>? m_NotYetLookedThrough;
 
+    /// <summary>Where the follow camera stood this frame, NaN until it has.</summary>
+    private Vector3 m_SeeFrom = new(float.NaN);
+
+    // Hammers and doors swing in routines, after the frame's callbacks: what is in the way is looked for once they have.
+    protected override void OnAfterFrame()
+    {
+        if (float.IsNaN(m_SeeFrom.X) || mainCamera is null || mainCamera.IsDestroyed) return;
+        SeeThroughOccluders(m_SeeFrom);
+        m_SeeFrom = new Vector3(float.NaN);
+    }
+
     /// <summary>
     /// Whatever still stands between the camera and the runner (a bot, a swinging beam, a corner the camera could not
     /// pull in past) fades while it does, and comes back once the runner is clear of it.
@@ -36,6 +47,7 @@ public sealed partial class UserControl
         LookThrough(physics, eye, Transform.Position + SightHead);
         LookThrough(physics, eye, Transform.Position + SightBody);
         m_LookedThrough.Clear();
+        FadeOverWayAhead(eye);
         FadeOverhead(eye);
         for (var i = 0; i < m_LookedPast.Count; i++) Hide(m_LookedPast[i]);
 
@@ -79,6 +91,37 @@ public sealed partial class UserControl
             var b = m_NearBodies[n];
             if (CameraClearance.DistanceToSegment(b.Middle, eye, target) > b.Radius || !CrossesAPart(b, eye, dir, length)) continue;
             for (var k = b.First; k < b.First + b.Count; k++) Hide(m_Moving[k]);
+        }
+    }
+
+    /// <summary>How far ahead of the runner, down the camera's heading, the floor must show past what hangs over it.</summary>
+    private const float WayAhead = 8f;
+
+    private Vector3 WayAheadPoint()
+    {
+        var forward = m_Cam is not null && !m_Cam.SceneObject.IsDestroyed ? m_Cam.Forward : Vector3.UnitZ;
+        forward.Y = 0f;
+        var length = forward.Length();
+        return Transform.Position + new Vector3(0f, 0.3f, 0f) + (length > 1e-5f ? forward / length : Vector3.UnitZ) * WayAhead;
+    }
+
+    /// <summary>A banner, an arch or a gantry hanging between the camera and the floor ahead fades, as over the runner.</summary>
+    private void FadeOverWayAhead(Vector3 eye)
+    {
+        var target = WayAheadPoint();
+        var line = target - eye;
+        var length = line.Length();
+        if (!(length > 0.05f)) return;
+        var dir = line / length;
+        var above = Transform.Position.Y + AboveHead;
+        var low = Vector3.Min(eye, target);
+        var high = Vector3.Max(eye, target);
+        var scenery = m_NearScenery;
+        for (var i = 0; i < scenery.Count; i++)
+        {
+            var r = scenery[i];
+            if (!r.ActiveAndEnabled || r.WorldBounds.Min.Y <= above || !CameraClearance.Overlaps(r, low, high)) continue;
+            if (OrientedBox.Of(r).Entry(eye, dir, length, 0f, out _)) Hide(r);
         }
     }
 

@@ -105,7 +105,9 @@ public sealed partial class UserControl : Behaviour
             forward.Y = 0f;
             var length = forward.Length();
             m_CamForward = length > 1e-5f ? forward / length : Vector3.Zero;
-            move = v * m_CamForward + h * m_Cam.Right;
+            var keys = joystick is null || !racing ? StickKeys.None : joystick.HeldKeys;
+            move = keys != StickKeys.None ? KeysMove(keys, m_CamForward, m_Cam.Right) : v * m_CamForward + h * m_Cam.Right;
+            if (keys == StickKeys.None) ReleaseKeys();
         }
         else
         {
@@ -202,6 +204,7 @@ public sealed partial class UserControl : Behaviour
         Transform.Rotation = rotTrigger;
         Transform.Position = posTrigger;
         EndFallWatch();
+        CameraBehindRespawn();
         ParticleController.particleController?.ParticlePlay(0, Transform);
         Sounds()?.Play("Checkpoint");
     }

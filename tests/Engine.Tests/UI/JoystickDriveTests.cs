@@ -54,4 +54,45 @@ public class JoystickDriveTests
         w.Step();
         Assert.Equal(new Vector2(-1f, 0f), stick.Direction);
     }
+
+    /// <summary>The keys that set the axes are told apart (arrows and WASD alike); a drag or code holding the stick tells none.</summary>
+    [Fact]
+    public void TheHeldKeysAreToldOnlyWhileTheKeysSetTheAxes()
+    {
+        using var w = new TestWorld();
+        var input = new ScriptedInput();
+        w.Runtime.AddModule(new InputModule(input));
+        w.Runtime.AddModule(new UIModule());
+        var canvas = w.Create("Canvas");
+        canvas.AddComponent(new Canvas());
+        var o = new SceneObject("Joystick");
+        var stick = new Joystick();
+        o.AddComponent(stick);
+        w.Runtime.Spawn(o, canvas.Transform);
+
+        input.KeyDown(Key.Up);
+        input.KeyDown(Key.D);
+        w.Step();
+        Assert.Equal(StickKeys.Up | StickKeys.Right, stick.HeldKeys);
+        Assert.Equal(new Vector2(1f, 1f) / MathF.Sqrt(2f), stick.Direction);
+
+        input.PointerPress(new Vector2(270f, 480f));
+        w.Step();
+        input.PointerMove(new Vector2(270f, 380f));
+        w.Step();
+        Assert.Equal(StickKeys.None, stick.HeldKeys);
+        input.PointerRelease();
+        w.Step();
+        Assert.Equal(StickKeys.Up | StickKeys.Right, stick.HeldKeys);
+
+        stick.Drive(new Vector2(0f, 1f));
+        w.Step();
+        Assert.Equal(StickKeys.None, stick.HeldKeys);
+        stick.ReleaseDrive();
+        input.KeyUp(Key.D);
+        w.Step();
+        Assert.Equal(StickKeys.Up, stick.HeldKeys);
+        o.SetActive(false);
+        Assert.Equal(StickKeys.None, stick.HeldKeys);
+    }
 }

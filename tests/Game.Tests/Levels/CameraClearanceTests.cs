@@ -86,7 +86,7 @@ public class CameraClearanceTests
     /// full opacity, or a mesh drawn at full opacity whether it has a collider or not. See-through and undrawn colliders
     /// are looked past, as are the runner's own parts.
     /// </summary>
-    private static string? Blocker(PhysicsWorld physics, List<MeshRenderer> drawn, Vector3 eye, Vector3 target, SceneObject runner)
+    internal static string? Blocker(PhysicsWorld physics, List<MeshRenderer> drawn, Vector3 eye, Vector3 target, SceneObject runner)
     {
         var passed = new HashSet<Collider>();
         var line = target - eye;

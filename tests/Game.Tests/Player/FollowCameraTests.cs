@@ -6,8 +6,9 @@ namespace Dashway.Game.Tests.Player;
 
 /// <summary>
 /// The follow camera with something across the line from the runner's head to its wanted pose (10 up, 9 back): what
-/// the course is made of pulls it in, what moves with a body or stands over the runner's head turns see-through
-/// instead (unless it would swallow the camera); clear again, it eases back out.
+/// the course is made of lifts it round the head over it, at the same distance and aimed so the runner stays where it
+/// was on screen; what moves with a body or stands over the runner's head turns see-through instead; only what would
+/// hold the camera itself brings it in, never nearer than 2 m. Clear again, it settles back.
 /// </summary>
 public class FollowCameraTests
 {
@@ -15,48 +16,66 @@ public class FollowCameraTests
     private static readonly Vector3 Head = new(0f, 1.5f, 0f);
     // Halfway along the line from the head to the wanted pose, well above the runner.
     private static readonly Vector3 Across = new(0f, 5.75f, -4.5f);
+    private const float LeastReach = 2f;
 
-    public enum Thing { Nothing, Wall, Post, DrawnOnly, Beam, Obstacle, Bot, BotBeside, AtTheCamera, RoofAtTheCamera }
+    public enum Thing { Nothing, Wall, Post, HazardPost, DrawnOnly, Beam, Obstacle, Bot, BotBeside, AtTheCamera, RoofAtTheCamera, Cliff }
+
+    public enum Outcome { Stays, Rises, ComesIn }
 
     [Theory]
-    [InlineData(Thing.Nothing, false, false)]
-    [InlineData(Thing.Wall, true, false)]        // a wall of the course behind the runner, collider and mesh
-    [InlineData(Thing.Post, false, true)]        // a checkpoint's post right behind the head: pulled in, the camera would see only the head
-    [InlineData(Thing.DrawnOnly, false, true)]   // a rack top with no collider, over the runner's head: looked past, faded
-    [InlineData(Thing.Beam, false, true)]        // a gantry beam of the course overhead, collider and mesh: the same
-    [InlineData(Thing.RoofAtTheCamera, true, true)] // overhead too, but where the camera wants to be: in under it, faded
-    [InlineData(Thing.Obstacle, false, true)]    // a kinematic sweeper arm
-    [InlineData(Thing.Bot, false, true)]
-    [InlineData(Thing.BotBeside, false, false)]   // running at the runner's side, off the line: stays solid
-    [InlineData(Thing.AtTheCamera, true, false)]  // a moving block right where the camera wants to be
-    public void WhatStandsInTheWayPullsTheCameraInOrTurnsSeeThrough(Thing thing, bool pullsIn, bool fades)
+    [InlineData(Thing.Nothing, Outcome.Stays, false)]
+    [InlineData(Thing.Wall, Outcome.Rises, false)]       // a wall of the course behind the runner, collider and mesh
+    [InlineData(Thing.Post, Outcome.Stays, true)]        // a checkpoint's post right behind the head: pulled in, the camera would see only the head
+    [InlineData(Thing.HazardPost, Outcome.Stays, true)]  // a hazard's thick post just behind: no wall to rise over, it fades
+    [InlineData(Thing.DrawnOnly, Outcome.Stays, true)]   // a rack top with no collider, over the runner's head: looked past, faded
+    [InlineData(Thing.Beam, Outcome.Stays, true)]        // a gantry beam of the course overhead, collider and mesh: the same
+    [InlineData(Thing.RoofAtTheCamera, Outcome.Rises, true)] // overhead too, but where the camera wants to be: over it, and faded as clutter at its height
+    [InlineData(Thing.Obstacle, Outcome.Stays, true)]    // a kinematic sweeper arm
+    [InlineData(Thing.Bot, Outcome.Stays, true)]
+    [InlineData(Thing.BotBeside, Outcome.Stays, false)]   // running at the runner's side, off the line: stays solid
+    [InlineData(Thing.AtTheCamera, Outcome.ComesIn, false)] // a moving block right where the camera wants to be
+    [InlineData(Thing.Cliff, Outcome.ComesIn, true)]      // a cliff right behind the runner, higher than the camera can rise: up its face
+    public void WhatStandsInTheWayLiftsTheCameraOrTurnsSeeThroughButNeverBringsItOntoTheHead(Thing thing, Outcome outcome, bool fades)
     {
         using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
         var (camera, runner) = Setup(scene);
         var blocker = thing == Thing.Nothing ? null : Blocker(scene, thing);
-        scene.World.Step(30);
+        scene.World.Step(120);
 
         var eye = camera.Transform.Position;
         var at = runner.Transform.Position;
         var reach = Vector3.Distance(eye, at + Head);
         var wanted = Vector3.Distance(at + Wanted, at + Head);
-        if (pullsIn)
+        Assert.True(reach >= LeastReach - 1e-3f && reach <= wanted + 1e-3f, $"the camera is {reach} from the head");
+        Assert.False(PhysicsWorld.Of(scene.Runtime).ContainsPoint(eye, out var inside), $"the camera is in '{inside?.SceneObject.Path}'");
+        if (blocker is not null) Assert.False(OrientedBox.Of(blocker).Contains(eye), "the camera is in the mesh");
+        switch (outcome)
         {
-            Assert.InRange(reach, 0.1f, wanted - 0.5f);
-            Assert.False(OrientedBox.Of(blocker!).Contains(eye), "the camera is in the mesh");
-            // Still on the line to the head, so the runner stays where it was on screen.
-            var onLine = Vector3.Cross(Vector3.Normalize(eye - (at + Head)), Vector3.Normalize(Wanted - Head)).Length();
-            Assert.True(onLine < 1e-3f, $"the camera left the line to the head by {onLine}");
-            Assert.False(PhysicsWorld.Of(scene.Runtime).ContainsPoint(eye, out var inside), $"the camera is in '{inside?.SceneObject.Path}'");
+            case Outcome.Stays:
+                Assert.Equal(at + Wanted, eye);
+                Assert.Equal(new Vector3(33f, 0f, 0f), camera.Transform.EulerAngles, new Vec3Near(1e-3f));
+                break;
+            case Outcome.Rises:
+                Assert.Equal(wanted, reach, 0.05f);
+                Assert.True(eye.Y > at.Y + Wanted.Y + 0.5f, $"the camera did not rise: {eye}");
+                // Over the blocker now: nothing of it on the line to the head.
+                Assert.False(OrientedBox.Of(blocker!).Entry(eye, Vector3.Normalize(at + Head - eye), reach, 0f, out _), "still behind it");
+                break;
+            case Outcome.ComesIn:
+                Assert.True(reach < wanted - 0.5f, $"the camera stayed out at {reach}");
+                break;
         }
-        else
-        {
-            Assert.Equal(at + Wanted, eye);
-        }
-        Assert.Equal(new Vector3(33f, 0f, 0f), camera.Transform.EulerAngles, new Vec3Near(1e-3f));
+        // However it got there, the runner's head is where it would be on screen from the wanted pose.
+        var head = camera.WorldToScreenPoint(at + Head);
+        var (pose, turn) = (camera.Transform.Position, camera.Transform.Rotation);
+        camera.Transform.Position = at + Wanted;
+        camera.Transform.EulerAngles = new Vector3(33f, 0f, 0f);
+        var headOnScreen = camera.WorldToScreenPoint(at + Head);
+        (camera.Transform.Position, camera.Transform.Rotation) = (pose, turn);
+        Assert.True(Vector2.Distance(new Vector2(head.X, head.Y), new Vector2(headOnScreen.X, headOnScreen.Y)) < 2f,
+            $"the head moved on screen from {headOnScreen} to {head}");
         if (blocker is not null)
             Assert.Equal(fades ? CameraClearance.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
-        Assert.True(reach <= wanted + 1e-3f);
     }
 
     [Theory]
@@ -82,29 +101,30 @@ public class FollowCameraTests
     }
 
     [Fact]
-    public void ClearAgainTheCameraEasesBackOutAndAFadedThingShowsAgainButScenerySnapsItBackInAtOnce()
+    public void ClearAgainTheCameraSettlesBackAndAFadedThingShowsAgainButAWallLiftsItAgainQuickly()
     {
         using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
         var (camera, runner) = Setup(scene);
         var wall = Blocker(scene, Thing.Wall);
         var arm = Blocker(scene, Thing.Obstacle);
-        scene.World.Step(30);
-        var pulledIn = Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head);
+        scene.World.Step(60);
+        var lifted = camera.Transform.Position.Y;
+        var wantedY = runner.Transform.Position.Y + Wanted.Y;
+        Assert.True(lifted > wantedY + 0.5f, $"the wall did not lift the camera: {lifted}");
 
         wall.SceneObject.SetActive(false);
         arm.Transform.Position += new Vector3(20f, 0f, 0f);
         scene.World.Step(1);
-        var next = Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head);
-        var wantedDistance = Vector3.Distance(Wanted, Head);
-        Assert.InRange(next, pulledIn + 0.01f, wantedDistance - 0.5f);
+        // Down gently, not at once.
+        Assert.InRange(camera.Transform.Position.Y, wantedY + 0.5f, lifted - 0.01f);
 
-        scene.World.Step(150);
+        scene.World.Step(240);
         Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position);
         Assert.Equal(1f, arm.opacity);
 
         wall.SceneObject.SetActive(true);
-        scene.World.Step(1);
-        Assert.Equal(pulledIn, Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head), 1e-3f);
+        scene.World.Step(20);
+        Assert.Equal(lifted, camera.Transform.Position.Y, 0.2f);
     }
 
     [Fact]
@@ -158,7 +178,7 @@ public class FollowCameraTests
         scene.Box("Wall", new Vector3(0f, 2.25f, 48f), new Vector3(6f, 4.5f, 0.4f));
         runner.Transform.Position = new Vector3(0f, 0f, 50f);
         scene.World.Step(10);
-        Assert.True(Vector3.Distance(camera.Transform.Position, runner.Transform.Position + Head) < 3f, "the wall did not pull the camera in");
+        Assert.True(camera.Transform.Position.Y > runner.Transform.Position.Y + Wanted.Y + 0.5f, "the wall did not lift the camera");
 
         runner.GetComponent<UserControl>()!.PlaceAtStart();
         scene.World.Step(1);
@@ -174,7 +194,7 @@ public class FollowCameraTests
     }
 
     /// <summary>
-    /// Across the camera's line: a wall 4.5 high 2 behind the runner, a 3 m post just behind its head, or a 6 m beam halfway up the line, or a bot-sized
+    /// Across the camera's line: a cliff face 0.8 behind the runner, a wall 4.5 high 2 behind the runner, a 3 m post just behind its head or a hazard's 1.1 thick one, or a 6 m beam halfway up the line, or a bot-sized
     /// box there or beside the runner, or a 2 m block on the camera's wanted spot (moving, or standing); its renderer.
     /// </summary>
     private static MeshRenderer Blocker(PlayerScene scene, Thing thing)
@@ -184,9 +204,11 @@ public class FollowCameraTests
         {
             Thing.Wall => (new Vector3(0f, 2.25f, -2f), new Vector3(6f, 4.5f, 0.4f)),
             Thing.Post => (new Vector3(0f, 1.5f, -0.6f), new Vector3(0.3f, 3f, 0.3f)),
+            Thing.HazardPost => (new Vector3(0f, 1.2f, -1.2f), new Vector3(1.1f, 2.4f, 1.1f)),
             Thing.Bot => (Across, new Vector3(1f, 1.8f, 1f)),
             Thing.BotBeside => (new Vector3(1.3f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.6f)),
             Thing.AtTheCamera or Thing.RoofAtTheCamera => (Wanted, new Vector3(2f, 2f, 2f)),
+            Thing.Cliff => (new Vector3(0f, 20f, -10.8f), new Vector3(12f, 40f, 20f)),
             _ => (Across, new Vector3(6f, 0.6f, 0.6f)),
         };
         if (thing is Thing.Bot or Thing.BotBeside) o.Tag = "Bot";
