@@ -212,7 +212,7 @@ public static class ReplayFile
         return new Recording(h, frames);
     }
 
-    /// <summary>Reads a file; on any fault null and one message naming the file and what is wrong.</summary>
+    /// <summary>Reads a file; on any fault null and what is wrong with it, in a few words.</summary>
     public static Recording? Read(string path, out string? error)
     {
         error = null;
@@ -222,23 +222,23 @@ public static class ReplayFile
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                error = $"The replay {path} cannot be read: there is no such file";
+                error = "there is no such file";
                 return null;
             }
             if (info.Length > MaxHeader + MaxFrameBytes)
             {
-                error = $"The replay {path} cannot be read: damaged: {info.Length} bytes is too big for a replay";
+                error = $"damaged: {info.Length} bytes is too big for a replay";
                 return null;
             }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"The replay {path} cannot be read: {e.Message.TrimEnd('.')}";
+            error = e.Message.TrimEnd('.');
             return null;
         }
         var recording = Decode(bytes, out var problem);
-        if (recording is null) error = $"The replay {path} cannot be read: {problem}";
+        if (recording is null) error = problem;
         return recording;
     }
 

@@ -27,6 +27,9 @@ public sealed class ReplayRecorder : IInputListener
 
     public FrameWriter Frames => frames;
 
+    /// <summary>The content's fingerprint while it is still being worked out; waited for when the first race ends.</summary>
+    public Task<string>? PendingContent { get; set; }
+
     /// <summary>The last race recorded: its file's bytes and where it was stored (null when it was not).</summary>
     public byte[]? LastFile { get; private set; }
 
@@ -66,6 +69,11 @@ public sealed class ReplayRecorder : IInputListener
 
     private void RaceEnded(RaceWatch race, long frame)
     {
+        if (PendingContent is { } content)
+        {
+            start.Content = content.GetAwaiter().GetResult();
+            PendingContent = null;
+        }
         var h = new ReplayHeader
         {
             Build = start.Build,
@@ -127,9 +135,9 @@ public sealed class RaceWatch : Behaviour
         return watch;
     }
 
-    /// <summary>The race line of the last race, as the autoplay prints it.</summary>
-    public string RaceLine() =>
-        string.Create(CultureInfo.InvariantCulture, $"race: level={Level} result={Result} place={Place} time={RaceTime:0.00} coins={Coins}");
+    /// <summary>The race line of the last race, as the autoplay prints it, with the coin total now.</summary>
+    public string RaceLine(int coins) =>
+        string.Create(CultureInfo.InvariantCulture, $"race: level={Level} result={Result} place={Place} time={RaceTime:0.00} coins={coins}");
 
     protected override void OnAfterFrame()
     {

@@ -70,7 +70,7 @@ public sealed class ReplayStore(string folder)
                 {
                     var aside = best + ".unreadable-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
                     File.Move(best, aside);
-                    Log.Warning($"{error}; it is kept as {aside} and this race is the level's best run now.");
+                    Log.Warning($"The best run {best} cannot be read ({error}); it is kept as {aside} and this race is the level's best run now.");
                 }
                 else if (old.Header.Finished && old.Header.Time <= header.Time)
                 {
