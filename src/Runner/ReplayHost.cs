@@ -44,7 +44,7 @@ public sealed class ReplayHost : IFrameTimes, IInputSource
         var now = DateTimeOffset.Now;
         var header = new ReplayHeader
         {
-            Build = ReplayFingerprint.Build(),
+            Build = ReplayFingerprint.Build(typeof(ReplayHost).Assembly),
             Scene = scene,
             Seed = options.Seed,
             Driver = !options.Autoplay ? "player" : options.Keys ? "keys" : options.Casual ? "casual" : "line",
@@ -77,7 +77,7 @@ public sealed class ReplayHost : IFrameTimes, IInputSource
             return null;
         }
         var h = recording.Header;
-        var build = ReplayFingerprint.Build();
+        var build = ReplayFingerprint.Build(typeof(ReplayHost).Assembly);
         if (h.Build != build)
         {
             refusal = $"the replay {path} was recorded by another build of the game (build {h.Build}; this is build {build})";
@@ -149,11 +149,15 @@ public sealed class ReplayHost : IFrameTimes, IInputSource
 
     public void Sample(InputSample into) => into.CopyFrom(reader.Sample);
 
-    /// <summary>The replayed race's line, as the run that recorded it printed it.</summary>
+    /// <summary>The replayed race's line, as the run that recorded it printed it; a race that ended otherwise than
+    /// recorded is worth a warning, as something the recording does not hold decided it.</summary>
     public string RaceLine(Runtime runtime)
     {
+        var h = Recording.Header;
         var w = Watcher;
-        if (w is null) return "race: level=0 result=running place=0 time=0.00 coins=0";
-        return w.RaceLine(runtime.Prefs.GetInt(LevelManager.CoinsKey));
+        if (w is null || w.Ended == 0 || w.Result != h.Result || w.Place != h.Place || w.RaceTime != h.Time)
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"The replay ended otherwise than its race: recorded {h.Result}, place {h.Place}, {h.Time:0.00} s; replayed {w?.Result ?? "running"}, place {w?.Place ?? 0}, {w?.RaceTime ?? 0:0.00} s."));
+        return w is null ? "race: level=0 result=running place=0 time=0.00 coins=0" : w.RaceLine(runtime.Prefs.GetInt(LevelManager.CoinsKey));
     }
 }

@@ -12,12 +12,12 @@ public static class ReplayFingerprint
 {
     private static string? build;
 
-    /// <summary>The engine's, the game's and the executable's compiled modules.</summary>
-    public static string Build()
+    /// <summary>The engine's and the game's compiled modules, with <paramref name="host"/>'s (the executable's).</summary>
+    public static string Build(Assembly? host)
     {
         if (build is not null) return build;
         var text = new StringBuilder();
-        foreach (var a in new[] { typeof(Runtime).Assembly, typeof(ReplayFingerprint).Assembly, Assembly.GetEntryAssembly() })
+        foreach (var a in new[] { typeof(Runtime).Assembly, typeof(ReplayFingerprint).Assembly, host })
         {
             if (a is null) continue;
             text.Append(a.GetName().Name).Append(':').Append(a.ManifestModule.ModuleVersionId.ToString("N")).Append(';');
