@@ -6,7 +6,8 @@ namespace Dashway.Game.Replay;
 /// The frame stream of a recording: per frame the frame time and the input sample, each coded against the frame
 /// before. A frame that changes nothing joins a run of such frames (one byte for up to 128); any other starts with a
 /// byte of flags saying which parts changed, followed by those parts only. Whole-pixel pointer positions and frame
-/// times in whole tenths of a millisecond (the window's) are coded as small deltas; any other value is kept exactly.
+/// times in whole tenths of a millisecond and stick axes in 4096ths (the window's) are coded as small deltas; any
+/// other value is kept exactly.
 /// </summary>
 public static class FrameCodec
 {
@@ -20,6 +21,9 @@ public static class FrameCodec
     public const int StickMoved = 16;
     public const int WheelTurned = 32;
     public const int TouchesOrTaps = 64;
+
+    /// <summary>Stick axes are counted in these steps when they fall on one (the window's do).</summary>
+    public const float StickSteps = 4096f;
 
     /// <summary>Frame times are counted in these steps when they fall on one.</summary>
     public const double TimeTicks = 10000.0;
@@ -43,6 +47,7 @@ public sealed class FrameWriter
     private float lastTime = float.NaN;
     private int lastTicks;
     private int lastPointerX, lastPointerY;
+    private int lastStickX, lastStickY;
     private int runStart = -1;
     private int run;
 
@@ -60,7 +65,8 @@ public sealed class FrameWriter
         var keys = s.KeyStates;
         var lastKeys = last.KeyStates;
         var keyChanges = 0;
-        for (var i = 0; i < keys.Length; i++) if (keys[i] != lastKeys[i]) keyChanges++;
+        if (!keys.SequenceEqual(lastKeys))
+            for (var i = 0; i < keys.Length; i++) if (keys[i] != lastKeys[i]) keyChanges++;
         if (keyChanges > 0) flags |= FrameCodec.KeysChanged;
         if (!Same(s.Pointer.X, last.Pointer.X) || !Same(s.Pointer.Y, last.Pointer.Y)) flags |= FrameCodec.PointerMoved;
         if (FrameCodec.Buttons(s) != FrameCodec.Buttons(last)) flags |= FrameCodec.ButtonsChanged;
@@ -100,8 +106,8 @@ public sealed class FrameWriter
         if ((flags & FrameCodec.ButtonsChanged) != 0) Varint(FrameCodec.Buttons(s));
         if ((flags & FrameCodec.StickMoved) != 0)
         {
-            Raw(s.LeftStick.X);
-            Raw(s.LeftStick.Y);
+            Quantized(s.LeftStick.X, FrameCodec.StickSteps, ref lastStickX);
+            Quantized(s.LeftStick.Y, FrameCodec.StickSteps, ref lastStickY);
         }
         if ((flags & FrameCodec.WheelTurned) != 0) Raw(s.Wheel);
         if ((flags & FrameCodec.TouchesOrTaps) != 0)
@@ -141,11 +147,15 @@ public sealed class FrameWriter
         }
     }
 
-    private void Coordinate(float v, ref int previous)
+    private void Coordinate(float v, ref int previous) => Quantized(v, 1f, ref previous);
+
+    /// <summary>A value on a grid of 1/<paramref name="steps"/> as a delta in steps; any other value exactly.</summary>
+    private void Quantized(float v, float steps, ref int previous)
     {
-        if (v == MathF.Round(v) && MathF.Abs(v) < 1e7f)
+        var scaled = v * steps;
+        if (scaled == MathF.Round(scaled) && MathF.Abs(scaled) < 1e7f && scaled / steps == v)
         {
-            var k = (int)v;
+            var k = (int)scaled;
             Varint(FrameCodec.ZigZag(k - previous) << 1);
             previous = k;
         }
@@ -188,6 +198,7 @@ public sealed class FrameReader
     private float time;
     private int ticks;
     private int pointerX, pointerY;
+    private int stickX, stickY;
 
     public FrameReader(byte[] data) => this.data = data;
 
@@ -260,7 +271,8 @@ public sealed class FrameReader
                 Sample.GamepadStart = (b & 4) != 0;
                 Sample.GamepadButtons = (int)(b >> 3);
             }
-            if ((flags & FrameCodec.StickMoved) != 0) Sample.LeftStick = new Vector2(Raw(), Raw());
+            if ((flags & FrameCodec.StickMoved) != 0)
+                Sample.LeftStick = new Vector2(Quantized(FrameCodec.StickSteps, ref stickX), Quantized(FrameCodec.StickSteps, ref stickY));
             if ((flags & FrameCodec.WheelTurned) != 0) Sample.Wheel = Raw();
             if ((flags & FrameCodec.TouchesOrTaps) != 0)
             {
@@ -295,12 +307,14 @@ public sealed class FrameReader
         return false;
     }
 
-    private float Coordinate(ref int previous)
+    private float Coordinate(ref int previous) => Quantized(1f, ref previous);
+
+    private float Quantized(float steps, ref int previous)
     {
         var v = Varint();
         if ((v & 1) != 0) return Raw();
         previous += FrameCodec.UnZigZag(v >> 1);
-        return previous;
+        return previous / steps;
     }
 
     private float Raw()
