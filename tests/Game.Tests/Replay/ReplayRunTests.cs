@@ -57,6 +57,8 @@ public sealed class ReplayRunTests : ReplayProcesses
         {
             data.Add(level, "line");
             data.Add(level, "casual");
+            // The keys player presses keys through the input layer: its replay is its input samples alone.
+            data.Add(level, "keys");
         }
         return data;
     }
@@ -66,7 +68,7 @@ public sealed class ReplayRunTests : ReplayProcesses
     public void ARecordedRaceReplaysInAFreshProcessToTheSameRace(int level, string player)
     {
         var prefs = Path.Combine(Dir.FullName, "prefs.json");
-        string[] autoplay = player == "casual" ? ["--autoplay", "casual"] : ["--autoplay"];
+        string[] autoplay = player == "line" ? ["--autoplay"] : ["--autoplay", player];
         var (code, live, err) = Run([
             "--headless", .. autoplay, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--seed", (11 + level).ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "20000", "--trace", "--prefs", prefs]);
