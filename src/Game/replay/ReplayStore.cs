@@ -14,6 +14,7 @@ public sealed class ReplayStore(string folder)
     private const string RacePrefix = "race-";
     private const string BestPrefix = "best-level";
     private const string TempMarker = ".tmp-";
+    private static readonly TimeSpan StaleTemp = TimeSpan.FromMinutes(10);
 
     public string Folder { get; } = folder;
 
@@ -87,6 +88,15 @@ public sealed class ReplayStore(string folder)
 
     private void DropOldest()
     {
+        // A write cut short by a crash leaves its temporary file; one this old belongs to no write under way.
+        foreach (var temp in Directory.EnumerateFiles(Folder, "." + "*" + ReplayFile.Extension + TempMarker + "*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > StaleTemp) File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
         var races = Races();
         for (var i = 0; i < races.Count - Kept; i++)
         {

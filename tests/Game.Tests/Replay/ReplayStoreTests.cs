@@ -47,6 +47,23 @@ public sealed class ReplayStoreTests : IDisposable
         foreach (var gone in paths[..5]) Assert.False(File.Exists(gone), gone);
         foreach (var path in kept) Assert.NotNull(ReplayFile.Read(path, out _));
         Assert.Empty(Directory.GetFiles(Folder, ".*"));
+        // Races nobody finished leave no best run.
+        Assert.Empty(Directory.GetFiles(Folder, "best-*"));
+    }
+
+    [Fact]
+    public void AWriteCutShortLongAgoIsClearedAndOneUnderWayIsNot()
+    {
+        var store = new ReplayStore(Folder);
+        Directory.CreateDirectory(Folder);
+        var stale = Path.Combine(Folder, ".best-level1.dwr.tmp-123");
+        var fresh = Path.Combine(Folder, ".best-level2.dwr.tmp-456");
+        File.WriteAllText(stale, "half");
+        File.WriteAllText(fresh, "half");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        Save(store, 0, 1, 0, 0);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
     }
 
     [Fact]
