@@ -155,7 +155,8 @@ public sealed class ReplayHost : IFrameTimes, IInputSource
     {
         var h = Recording.Header;
         var w = Watcher;
-        if (w is null || w.Ended == 0 || w.Result != h.Result || w.Place != h.Place || w.RaceTime != h.Time)
+        // A replay stopped early (--frames, a closed window) has not reached the end it could be held to.
+        if (played == h.Frames && (w is null || w.Ended == 0 || w.Result != h.Result || w.Place != h.Place || w.RaceTime != h.Time))
             Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"The replay ended otherwise than its race: recorded {h.Result}, place {h.Place}, {h.Time:0.00} s; replayed {w?.Result ?? "running"}, place {w?.Place ?? 0}, {w?.RaceTime ?? 0:0.00} s."));
         return w is null ? "race: level=0 result=running place=0 time=0.00 coins=0" : w.RaceLine(runtime.Prefs.GetInt(LevelManager.CoinsKey));

@@ -124,6 +124,24 @@ public sealed class ReplayRunTests : ReplayProcesses
     }
 
     [Fact]
+    public void AReplayThatEndsOtherwiseThanItsRaceSaysSo()
+    {
+        var (code, _, err) = Run(["--headless", "--autoplay", "--frames", "20000", "--prefs", Path.Combine(Dir.FullName, "p.json")]);
+        Assert.True(code == 0, err);
+        var good = ReplayFile.Read(NewestRace(), out _)!;
+        var h = good.Header;
+        var recorded = h.Time;
+        h.Time += 1.0;
+        var path = Path.Combine(Dir.FullName, "told.dwr");
+        File.WriteAllBytes(path, ReplayFile.Encode(h, good.Frames));
+        var (c, output, e) = Run(["--headless", "--replay", path]);
+        Assert.True(c == 0, e);
+        Assert.Contains(output, l => l.StartsWith("[warning] The replay ended otherwise than its race: recorded victory", StringComparison.Ordinal)
+            && l.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h.Time:0.00} s; replayed victory"), StringComparison.Ordinal));
+        Assert.Contains(output, l => l.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"time={recorded:0.00} "), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ADamagedReplayIsRefusedInOneLine()
     {
         var path = Path.Combine(Dir.FullName, "cut.dwr");
