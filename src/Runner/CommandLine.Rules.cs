@@ -60,7 +60,7 @@ public static partial class CommandLine
         if (o.ReplayPath is not null)
         {
             // The recording holds who raced, where, and every frame's time.
-            var clash = o.Autoplay ? "--autoplay" : o.Level is not null ? "--level" : o.Scene is not null ? "--scene" : o.FixedFrameTime ? "--dt" : o.Showcase ? "--showcase" : null;
+            var clash = o.Autoplay ? "--autoplay" : o.Level is not null ? "--level" : o.Scene is not null ? "--scene" : o.FixedFrameTime ? "--dt" : o.Showcase ? "--showcase" : o.Watch ? "--watch" : o.CheckContent is not null ? "--check-content" : null;
             if (clash is not null) return $"--replay: plays a race as it was recorded, so it cannot be used with {clash}";
         }
         return null;

@@ -132,7 +132,8 @@ public static class Program
         else ReplayHost.Record(runtime, options, scene, root);
         if (options.Trace) RaceTrace.Install(runtime);
         // F5 reloads the current level in any window; --watch reloads it whenever its files change.
-        if (options.Watch || !options.Headless) LevelWatch.Install(runtime, content, watchFiles: options.Watch);
+        // A replay of a window's run takes its F5 presses too, even headless.
+        if (options.Watch || !options.Headless || replay is { Recording.Header.Window: true }) LevelWatch.Install(runtime, content, watchFiles: options.Watch);
         var guard = SceneGuard.Watch(runtime, window: !options.Headless);
         if (!options.Headless)
         {

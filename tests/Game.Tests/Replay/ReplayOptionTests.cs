@@ -11,6 +11,7 @@ public sealed class ReplayOptionTests
     [InlineData(new[] { "--replay", "r.dwr", "--level", "2" }, "--replay: plays a race as it was recorded, so it cannot be used with --level")]
     [InlineData(new[] { "--scene", "Demo", "--replay", "r.dwr" }, "--replay: plays a race as it was recorded, so it cannot be used with --scene")]
     [InlineData(new[] { "--replay", "r.dwr", "--dt", "0.02" }, "--replay: plays a race as it was recorded, so it cannot be used with --dt")]
+    [InlineData(new[] { "--replay", "r.dwr", "--watch" }, "--replay: plays a race as it was recorded, so it cannot be used with --watch")]
     public void ARefusedReplayNamesTheOptionAndItsRule(string[] args, string error)
     {
         Assert.Null(CommandLine.Parse(args, out var why));
