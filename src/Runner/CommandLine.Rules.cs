@@ -57,6 +57,12 @@ public static partial class CommandLine
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(shot).Length <= ".png".Length)
                 return $"--screenshot: expected a file name ending in .png (the only image type it writes), got {Shown(shot)}";
         }
+        if (o.ReplayPath is not null)
+        {
+            // The recording holds who raced, where, and every frame's time.
+            var clash = o.Autoplay ? "--autoplay" : o.Level is not null ? "--level" : o.Scene is not null ? "--scene" : o.FixedFrameTime ? "--dt" : o.Showcase ? "--showcase" : o.Watch ? "--watch" : o.CheckContent is not null ? "--check-content" : null;
+            if (clash is not null) return $"--replay: plays a race as it was recorded, so it cannot be used with {clash}";
+        }
         return null;
     }
 

@@ -48,6 +48,9 @@ public sealed class RunnerOptions
 
     /// <summary>Reload the current level when its files change.</summary>
     public bool Watch { get; set; }
+
+    /// <summary>A recorded race to play again.</summary>
+    public string? ReplayPath { get; set; }
 }
 
 /// <summary>
@@ -94,6 +97,7 @@ public static partial class CommandLine
     };
     private static readonly Option<int?> Level = Whole("--level", "K", 1, "start at level K (stored as the current level first)");
     private static readonly Option<bool> Trace = Flag("--trace", "print the race state and the player's position twice a second of game time");
+    private static readonly Option<string?> Replay = Text("--replay", "FILE", "a file path", "play a recorded race again (a file from the replays folder beside the log)");
     private static readonly Option<bool> Verbose = Flag("--verbose", "show info lines on the terminal too (they always go to the log file)");
     private static readonly Option<string?> CheckContent = new("--check-content")
     {
@@ -114,7 +118,7 @@ public static partial class CommandLine
         // The game has no version option; --version would be an unknown one.
         for (var i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
-        foreach (var o in new Option[] { Headless, Scene, Frames, Dt, Seed, Prefs, Size, Fullscreen, Screenshot, Showcase, Autoplay, Level, Trace, Verbose, CheckContent, Watch })
+        foreach (var o in new Option[] { Headless, Scene, Frames, Dt, Seed, Prefs, Size, Fullscreen, Screenshot, Showcase, Autoplay, Level, Trace, Replay, Verbose, CheckContent, Watch })
             root.Options.Add(o);
         return root;
     }
@@ -161,6 +165,7 @@ public static partial class CommandLine
             Level = result.GetValue(Level),
             CheckContent = result.GetValue(CheckContent),
             Watch = result.GetValue(Watch),
+            ReplayPath = result.GetValue(Replay),
         };
         if (result.GetValue(Seed) is { } seed) o.Seed = seed;
         if (result.GetValue(Dt) is { } dt)

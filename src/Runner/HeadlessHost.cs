@@ -6,12 +6,15 @@ namespace Dashway.Runner;
 public static class HeadlessHost
 {
     /// <param name="guard">Stops the run when its scenes leave nothing to play, or nothing for <paramref name="autoplay"/> to race.</param>
-    public static int Run(Runtime runtime, RunnerOptions options, SceneGuard? guard = null, AutoplayDriver? autoplay = null)
+    /// <param name="times">Each frame's time (a replay); without it every frame takes the options' frame time.</param>
+    public static int Run(Runtime runtime, RunnerOptions options, SceneGuard? guard = null, AutoplayDriver? autoplay = null, IFrameTimes? times = null)
     {
         var frames = options.Frames ?? 600;
         for (var i = 0; i < frames && !runtime.QuitRequested && !QuitSignals.Pending; i++)
         {
-            runtime.Step(options.FrameTime);
+            var dt = options.FrameTime;
+            if (times is not null && !times.TryNext(out dt)) break;
+            runtime.Step(dt);
             if (autoplay is { Pressed: false } && guard is not null) guard.NothingToRace(autoplay);
         }
         QuitSignals.LogQuit();

@@ -106,16 +106,34 @@ public static class Program
             }
         }
 
-        var prefs = new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath());
+        ReplayHost? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            replay = ReplayHost.Open(replayPath, root, options, out var replayRefusal);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"Dashway: {replayRefusal}.");
+                return 1;
+            }
+            scene = replay.Recording.Header.Scene;
+        }
+
+        var prefs = replay?.Prefs() ?? new FilePreferenceStore(options.PrefsPath ?? FilePreferenceStore.DefaultPath());
         opened(prefs);
         using var runtime = new Runtime(new RuntimeOptions { Content = content, Prefs = prefs, Seed = options.Seed });
         // The level manager reads the stored level when the game scene is created.
         if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);
+        // Input comes first in every frame: a replay's from its file; a keys player's over the window's, which its
+        // driver puts in; otherwise the window's. Every other run is recorded.
+        replay?.Install(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual, keys: options.Keys) : null;
+        if (replay is not null) replay.Watch(runtime);
+        else ReplayHost.Record(runtime, options, scene, root);
         if (options.Trace) RaceTrace.Install(runtime);
         // F5 reloads the current level in any window; --watch reloads it whenever its files change.
-        if (options.Watch || !options.Headless) LevelWatch.Install(runtime, content, watchFiles: options.Watch);
+        // A replay of a window's run takes its F5 presses too, even headless.
+        if (options.Watch || !options.Headless || replay is { Recording.Header.Window: true }) LevelWatch.Install(runtime, content, watchFiles: options.Watch);
         var guard = SceneGuard.Watch(runtime, window: !options.Headless);
         if (!options.Headless)
         {
@@ -140,7 +158,7 @@ public static class Program
                     return (Built: (IReadOnlyList<SceneObject>?)null, Error: e.Message);
                 }
             });
-            return guard.ExitCode(WindowHost.Run(runtime, options, () =>
+            var shown = guard.ExitCode(WindowHost.Run(runtime, options, () =>
             {
                 var (built, error) = load.GetAwaiter().GetResult();
                 foreach (var line in loadLog.Entries) Log.Sink.Write(line);
@@ -151,11 +169,14 @@ public static class Program
                     return;
                 }
                 runtime.LoadBuiltScene(scene, built!);
-            }));
+            }, replay));
+            if (replay is not null) Console.WriteLine(replay.RaceLine(runtime));
+            return shown;
         }
         if (!runtime.LoadSceneNow(scene)) return 1;
-        var code = guard.ExitCode(HeadlessHost.Run(runtime, options, guard, autoplay));
-        if (autoplay is not null && code == 0)
+        var code = guard.ExitCode(HeadlessHost.Run(runtime, options, guard, autoplay, replay));
+        if (replay is not null && code == 0) Console.WriteLine(replay.RaceLine(runtime));
+        else if (autoplay is not null && code == 0)
         {
             Console.WriteLine(autoplay.RaceLine());
             Console.WriteLine(autoplay.PlayerLine());

@@ -13,7 +13,8 @@ namespace Dashway.Runner;
 public static class WindowHost
 {
     /// <param name="loaded">Waits for the first scene, which may be on its way while the window opens.</param>
-    public static int Run(Runtime runtime, RunnerOptions options, Action? loaded = null)
+    /// <param name="times">Each frame's time (a replay) instead of the clock's.</param>
+    public static int Run(Runtime runtime, RunnerOptions options, Action? loaded = null, IFrameTimes? times = null)
     {
         var window = Window.TryOpen(new WindowSettings
         {
@@ -49,7 +50,9 @@ public static class WindowHost
                 }
                 display.SetSize(window.Width, window.Height);
                 // A given frame time makes a windowed run repeat a headless one frame for frame (and its screenshots).
-                var dt = options.FixedFrameTime ? options.FrameTime : frames == 0 ? 1.0 / 60.0 : window.LastFrameTime;
+                // A measured frame time is kept to a tenth of a millisecond, which a recording stores in a byte or so.
+                var dt = options.FixedFrameTime ? options.FrameTime : frames == 0 ? 1.0 / 60.0 : Math.Round(window.LastFrameTime * 10000.0) / 10000.0;
+                if (times is not null && !times.TryNext(out dt)) break;
                 window.BeginFrame();
                 runtime.Step(dt);
                 frames++;

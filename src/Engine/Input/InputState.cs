@@ -75,7 +75,27 @@ public sealed class InputSample
         return i > 0 && i < keys.Length && keys[i];
     }
 
-    internal void Clear()
+    /// <summary>Every key's state, indexed by its number (<see cref="Key"/>).</summary>
+    public ReadOnlySpan<bool> KeyStates => keys;
+
+    /// <summary>Makes this sample the same as <paramref name="other"/>, without allocating once the lists have grown.</summary>
+    public void CopyFrom(InputSample other)
+    {
+        Array.Copy(other.keys, keys, keys.Length);
+        Tapped.Clear();
+        for (var i = 0; i < other.Tapped.Count; i++) Tapped.Add(other.Tapped[i]);
+        Touches.Clear();
+        for (var i = 0; i < other.Touches.Count; i++) Touches.Add(other.Touches[i]);
+        Pointer = other.Pointer;
+        PointerDown = other.PointerDown;
+        Wheel = other.Wheel;
+        GamepadConnected = other.GamepadConnected;
+        LeftStick = other.LeftStick;
+        GamepadStart = other.GamepadStart;
+        GamepadButtons = other.GamepadButtons;
+    }
+
+    public void Clear()
     {
         Array.Clear(keys);
         Tapped.Clear();
@@ -95,6 +115,12 @@ public interface IInputSource
     void Sample(InputSample into);
 }
 
+/// <summary>Hears every frame's input sample as it is taken (a recorder): it must not keep or change the sample.</summary>
+public interface IInputListener
+{
+    void Sampled(Runtime runtime, InputSample sample);
+}
+
 /// <summary>
 /// Keyboard, pointer, touch and gamepad state of the current frame, with what changed since the last one. The
 /// pointer is the mouse, or the first finger when the screen is touched.
@@ -112,6 +138,9 @@ public sealed class InputState
     public static InputState Of(Runtime runtime) => runtime.GetModule<InputModule>()?.State ?? Idle;
 
     public bool IsDown(Key key) => now.IsKeyDown(key);
+
+    /// <summary>The raw sample of this frame, as the source filled it.</summary>
+    public InputSample Current => now;
 
     /// <summary>Went down this frame (including taps too short to be seen held).</summary>
     public bool WasPressed(Key key) => (now.IsKeyDown(key) && !before.IsKeyDown(key)) || now.Tapped.Contains(key);
@@ -189,5 +218,14 @@ public sealed class InputModule(IInputSource source) : IEngineModule
 
     public IInputSource Source { get; } = source;
 
-    public void BeginFrame(Runtime runtime) => State.Advance(Source);
+    /// <summary>Hears each sample right after it is taken.</summary>
+    public IInputListener? Listener { get; set; }
+
+    public static InputModule? Of(Runtime runtime) => runtime.GetModule<InputModule>();
+
+    public void BeginFrame(Runtime runtime)
+    {
+        State.Advance(Source);
+        Listener?.Sampled(runtime, State.Current);
+    }
 }

@@ -6,6 +6,7 @@ namespace Dashway.Engine.Input;
 public sealed class WindowInput : IInputSource
 {
     private const float StickDeadZone = 0.15f;
+    private const float StickSteps = 4096f;
 
     // The window names pad buttons by the side of the pad and their place there.
     private static readonly (RL.GamepadButton Window, GamepadButton Ours)[] PadButtons =
@@ -49,7 +50,8 @@ public sealed class WindowInput : IInputSource
             into.GamepadConnected = true;
             var x = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX);
             var y = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY);
-            var v = new System.Numerics.Vector2(x, y);
+            // In 4096ths, finer than a pad reports: a recording keeps such a value in a byte or two.
+            var v = new System.Numerics.Vector2(MathF.Round(x * StickSteps) / StickSteps, MathF.Round(y * StickSteps) / StickSteps);
             into.LeftStick = v.Length() < StickDeadZone ? default : v;
             into.GamepadStart = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
             for (var i = 0; i < PadButtons.Length; i++)
