@@ -4,7 +4,8 @@ namespace Dashway.Engine;
 
 /// <summary>
 /// The user's base folders for state, cache and config: $XDG_STATE_HOME, $XDG_CACHE_HOME and $XDG_CONFIG_HOME when
-/// they are absolute paths (a relative one is ignored, as the convention says), else the usual folders under $HOME.
+/// they are absolute paths (a relative one is ignored, as the convention says), else the usual folders under $HOME;
+/// and the pictures folder: $XDG_PICTURES_DIR, else the one the desktop's user-dirs.dirs names, else ~/Pictures.
 /// A HOME that is not set, not absolute or not there would put those folders in the working folder: instead one
 /// temporary folder stands in for it for the whole run (native libraries see it too), with one warning.
 /// </summary>
@@ -20,6 +21,54 @@ public static class UserFolders
     public static string CacheHome => Base("XDG_CACHE_HOME", ".cache");
 
     public static string ConfigHome => Base("XDG_CONFIG_HOME", ".config");
+
+    /// <summary>
+    /// The user's pictures folder: $XDG_PICTURES_DIR when it is an absolute path (a relative one is ignored, with a
+    /// warning), else the one $XDG_CONFIG_HOME/user-dirs.dirs names (a desktop session seldom exports the variable
+    /// itself), else ~/Pictures. It may not exist yet.
+    /// </summary>
+    public static string PicturesHome
+    {
+        get
+        {
+            var given = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+            if (!string.IsNullOrEmpty(given))
+            {
+                if (Path.IsPathFullyQualified(given)) return given;
+                lock (Gate) Warn($"XDG_PICTURES_DIR is '{given}', not an absolute path; it is ignored.");
+            }
+            return FromUserDirs("XDG_PICTURES_DIR") ?? Path.Combine(Home, "Pictures");
+        }
+    }
+
+    /// <summary>
+    /// A folder named in user-dirs.dirs (lines such as <c>XDG_PICTURES_DIR="$HOME/Pictures"</c>); null when the file or
+    /// the line is not there, or names the home itself, which is how that file turns a folder off.
+    /// </summary>
+    private static string? FromUserDirs(string name)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(Path.Combine(ConfigHome, "user-dirs.dirs"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+            var value = line[(name.Length + 1)..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = Home + value["$HOME".Length..];
+            if (!Path.IsPathFullyQualified(value)) return null;
+            var folder = Path.TrimEndingDirectorySeparator(value);
+            return folder == Path.TrimEndingDirectorySeparator(Home) ? null : folder;
+        }
+        return null;
+    }
 
     /// <summary>$HOME when it is an absolute path to a folder, otherwise the run's stand-in.</summary>
     public static string Home

@@ -16,13 +16,26 @@ public sealed record WindowSettings
     public bool Hidden { get; init; }
 
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the system place it.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+
+    /// <summary>
+    /// The size and place are the ones a window had last time, not ones asked for now: they are fitted to the
+    /// screens present now, and the warning says so.
+    /// </summary>
+    public bool Remembered { get; init; }
+
+    /// <summary>The window's icon at several sizes (the system picks the one it needs); none keeps the default.</summary>
+    public IReadOnlyList<PixelImage>? Icons { get; init; }
 }
 
 /// <summary>
 /// The one window of the process and its GPU device. Every call must come from the thread that opened it; raylib
 /// ignores calls from any other thread without a word.
 /// </summary>
-public sealed unsafe class Window : IDisposable
+public sealed unsafe partial class Window : IDisposable
 {
     private static Window? open;
 
@@ -57,7 +70,6 @@ public sealed unsafe class Window : IDisposable
         RL.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         SetTargetFrameRate(settings.TargetFrameRate);
-        if (settings.Fullscreen) ToggleFullscreen();
         Device = GraphicsDevice.Open();
     }
 
@@ -83,7 +95,8 @@ public sealed unsafe class Window : IDisposable
             error = why;
             return null;
         }
-        var w = new Window(FitToScreen(settings, probe?.ScreenSize()));
+        var screen = probe?.ScreenSize();
+        var w = new Window(FitToScreen(settings, screen));
         if (!RL.Raylib.IsWindowReady())
         {
             error = "the window could not be created (no OpenGL 3.3 driver?)";
@@ -92,12 +105,17 @@ public sealed unsafe class Window : IDisposable
             return null;
         }
         open = w;
+        w.Place(settings, screen);
+        if (settings.Icons is { Count: > 0 } icons) w.SetIcons(icons);
+        // After the place: leaving full screen later goes back to it.
+        if (settings.Fullscreen) w.ToggleFullscreen();
         return w;
     }
 
     /// <summary>
     /// A window larger than the screen is shrunk to fit it, keeping its shape, with one warning: past the screen the
-    /// X server refuses the window's image with an error of its own instead.
+    /// X server refuses the window's image with an error of its own instead. A remembered window is fitted to each
+    /// screen once the window is up (see Place), and warned about there.
     /// </summary>
     private static WindowSettings FitToScreen(WindowSettings settings, (int Width, int Height)? screen)
     {
@@ -106,7 +124,8 @@ public sealed unsafe class Window : IDisposable
         var shrink = Math.Min(screenWidth / (double)settings.Width, screenHeight / (double)settings.Height);
         var width = Math.Max(1, (int)(settings.Width * shrink));
         var height = Math.Max(1, (int)(settings.Height * shrink));
-        Log.Warning($"A window of {settings.Width}x{settings.Height} is larger than the screen ({screenWidth}x{screenHeight}); it opens at {width}x{height}.");
+        if (!settings.Remembered)
+            Log.Warning($"A window of {settings.Width}x{settings.Height} is larger than the screen ({screenWidth}x{screenHeight}); it opens at {width}x{height}.");
         return settings with { Width = width, Height = height };
     }
 
