@@ -25,6 +25,7 @@ public sealed class RunnerOptions
     public bool Fullscreen { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
     public bool Showcase { get; set; }
 
     /// <summary>Press Play once the game scene is ready and let the autopilot race.</summary>
@@ -109,16 +110,17 @@ public static partial class CommandLine
             ? Fail<string?>(r, "--check-content", "a content folder or nothing", r.Tokens[0].Value) : r.Tokens[0].Value,
     };
     private static readonly Option<bool> Watch = Flag("--watch", "reload the current level when its files change (F5 reloads it at any time in the window)");
+    private static readonly Option<bool> Version = Flag("--version", "print the game's version and exit");
 
     private static readonly RootCommand Root = Build();
 
     private static RootCommand Build()
     {
         var root = new RootCommand("Dashway: a 3D obstacle-course race against bot runners.");
-        // The game has no version option; --version would be an unknown one.
+        // The library's own version option is replaced by ours, listed with the others.
         for (var i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
-        foreach (var o in new Option[] { Headless, Scene, Frames, Dt, Seed, Prefs, Size, Fullscreen, Screenshot, Showcase, Autoplay, Level, Trace, Replay, Verbose, CheckContent, Watch })
+        foreach (var o in new Option[] { Headless, Scene, Frames, Dt, Seed, Prefs, Size, Fullscreen, Screenshot, Showcase, Autoplay, Level, Trace, Replay, Verbose, CheckContent, Watch, Version })
             root.Options.Add(o);
         return root;
     }
@@ -162,6 +164,7 @@ public static partial class CommandLine
             Showcase = result.GetValue(Showcase),
             Trace = result.GetValue(Trace),
             Verbose = result.GetValue(Verbose),
+            ShowVersion = result.GetValue(Version),
             Level = result.GetValue(Level),
             CheckContent = result.GetValue(CheckContent),
             Watch = result.GetValue(Watch),

@@ -24,6 +24,11 @@ public static class Program
             CommandLine.WriteHelp(Console.Out);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Dashway {GameLog.Version}");
+            return 0;
+        }
 
         using var log = GameLog.Open(options.Verbose);
         using var capture = Log.Capture(log);

@@ -7,7 +7,8 @@ namespace Dashway.Runner;
 
 /// <summary>
 /// Runs the frame loop in a window: input, widgets and drawing modules installed, the frame rate the game asks for,
-/// F11 for full screen, F12 for a screenshot. On the way out the runtime shuts down (quit callbacks, preferences
+/// F11 for full screen, F12 for a screenshot (into the pictures folder). The window's size and place are kept between
+/// runs (WindowState). On the way out the runtime shuts down (quit callbacks, preferences
 /// saved) before the GPU resources are released and the window closes.
 /// </summary>
 public static class WindowHost
@@ -16,14 +17,15 @@ public static class WindowHost
     /// <param name="times">Each frame's time (a replay) instead of the clock's.</param>
     public static int Run(Runtime runtime, RunnerOptions options, Action? loaded = null, IFrameTimes? times = null)
     {
-        var window = Window.TryOpen(new WindowSettings
+        var (settings, state) = WindowState.Read(runtime.Prefs, options, new WindowSettings
         {
             Width = options.Width,
             Height = options.Height,
-            Fullscreen = options.Fullscreen,
             // The scene may still be loading; the loop below follows the rate it asks for from the first frame.
             TargetFrameRate = 60,
-        }, out var error);
+            IconFiles = IconFiles(runtime),
+        });
+        var window = Window.TryOpen(settings, out var error);
         // A scene that could not be built is shown as an error in the window (see SceneGuard), not a black one.
         loaded?.Invoke();
         if (window is null)
@@ -35,8 +37,8 @@ public static class WindowHost
         {
             Install(runtime);
             var display = Display.Of(runtime);
-            display.Fullscreen |= options.Fullscreen;
-            var fullscreen = options.Fullscreen;
+            display.Fullscreen |= settings.Fullscreen;
+            var fullscreen = settings.Fullscreen;
             var input = InputState.Of(runtime);
             var frames = 0;
             var ready = false;
@@ -49,6 +51,7 @@ public static class WindowHost
                     window.SetFullscreen(fullscreen);
                 }
                 display.SetSize(window.Width, window.Height);
+                state.Track(window);
                 // A given frame time makes a windowed run repeat a headless one frame for frame (and its screenshots).
                 // A measured frame time is kept to a tenth of a millisecond, which a recording stores in a byte or so.
                 var dt = options.FixedFrameTime ? options.FrameTime : frames == 0 ? 1.0 / 60.0 : Math.Round(window.LastFrameTime * 10000.0) / 10000.0;
@@ -60,11 +63,12 @@ public static class WindowHost
                     Log.Info($"Ready to play {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after launch.");
                 var last = options.Frames is { } n && frames >= n;
                 if (last && options.ScreenshotPath is { } path) Save(window, path);
-                if (input.WasPressed(Key.F12)) Save(window, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+                if (input.WasPressed(Key.F12)) SaveScreenshot(window, options.Verbose);
                 window.EndFrame();
                 window.DiscardOwnCapture();
                 if (input.WasPressed(Key.F11)) display.Fullscreen = !display.Fullscreen;
             }
+            state.Close(window);
             QuitSignals.LogQuit();
             Log.Info($"Window closed after {frames} frames.");
             return 0;
@@ -88,9 +92,41 @@ public static class WindowHost
     private static bool IsReadyToPlay(Runtime runtime) =>
         runtime.SceneName == GameSetup.GameScene && runtime.Services.Get<ILoadingScreen>() is not LoadingScreen { IsShowing: true };
 
-    private static void Save(Window window, string path)
+    private static bool Save(Window window, string path)
     {
-        if (window.ReadScreen().SavePng(path)) Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
-        else Log.Error($"The screenshot could not be written to {path}.");
+        if (window.ReadScreen().SavePng(path))
+        {
+            Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
+            return true;
+        }
+        Log.Error($"The screenshot could not be written to {path}.");
+        return false;
+    }
+
+    /// <summary>F12: a picture in the user's pictures folder, and one line on the terminal naming it.</summary>
+    private static void SaveScreenshot(Window window, bool verbose)
+    {
+        var path = ScreenshotPath(UserFolders.PicturesHome, DateTime.Now);
+        foreach (var warning in UserFolders.TakeWarnings()) Log.Warning(warning);
+        // The log line is on the terminal already when info lines are.
+        if (Save(window, path) && !verbose) Console.Out.WriteLine($"Screenshot saved to {path}.");
+    }
+
+    /// <summary>A new file in the game's folder of the pictures folder, named by the moment; a second in the same second gets a number.</summary>
+    public static string ScreenshotPath(string pictures, DateTime now)
+    {
+        var folder = Path.Combine(pictures, "Dashway");
+        var stamp = now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"screenshot-{stamp}.png");
+        for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"screenshot-{stamp}-{n}.png");
+        return path;
+    }
+
+    /// <summary>The window's icon at every size content has (icons/dashway-SIZE.png); none is no fault.</summary>
+    private static IReadOnlyList<string>? IconFiles(Runtime runtime)
+    {
+        if (runtime.Content is not ContentLibrary { Root: var root }) return null;
+        var folder = Path.Combine(root, "icons");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "dashway-*.png") : null;
     }
 }

@@ -34,6 +34,7 @@ public sealed unsafe partial class Window
     /// <summary>The window's icon, at each size given; the system shows the one that suits the place.</summary>
     public void SetIcons(IReadOnlyList<PixelImage> icons)
     {
+        if (icons.Count == 0) return;
         var images = new RL.Image[icons.Count];
         var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
         try
@@ -57,6 +58,18 @@ public sealed unsafe partial class Window
         {
             foreach (var pin in pins) if (pin.IsAllocated) pin.Free();
         }
+    }
+
+    /// <summary>Read once the library's log goes where the window sends it; a file that cannot be read is left out, with a warning.</summary>
+    private static List<PixelImage> LoadIcons(IReadOnlyList<string> files)
+    {
+        var icons = new List<PixelImage>(files.Count);
+        foreach (var file in files)
+        {
+            if (PixelImage.Load(file) is { } icon) icons.Add(icon);
+            else Log.Warning($"The window icon {file} cannot be read; it is left out.");
+        }
+        return icons;
     }
 
     /// <summary>

@@ -27,8 +27,8 @@ public sealed record WindowSettings
     /// </summary>
     public bool Remembered { get; init; }
 
-    /// <summary>The window's icon at several sizes (the system picks the one it needs); none keeps the default.</summary>
-    public IReadOnlyList<PixelImage>? Icons { get; init; }
+    /// <summary>Image files of the window's icon at several sizes (the system picks the one it needs); none keeps the default.</summary>
+    public IReadOnlyList<string>? IconFiles { get; init; }
 }
 
 /// <summary>
@@ -106,7 +106,7 @@ public sealed unsafe partial class Window : IDisposable
         }
         open = w;
         w.Place(settings, screen);
-        if (settings.Icons is { Count: > 0 } icons) w.SetIcons(icons);
+        if (settings.IconFiles is { Count: > 0 } icons) w.SetIcons(LoadIcons(icons));
         // After the place: leaving full screen later goes back to it.
         if (settings.Fullscreen) w.ToggleFullscreen();
         return w;
