@@ -7,10 +7,11 @@ namespace Dashway.Game.Tests.EndToEnd;
 internal static class GameInWindow
 {
     /// <summary>Starts the game; every line it prints on either stream goes to <paramref name="onLine"/>.</summary>
-    public static Process Start(VirtualDisplay display, string prefs, Action<string> onLine, string? workingDirectory = null)
+    public static Process Start(VirtualDisplay display, string prefs, Action<string> onLine, string? workingDirectory = null, string? pictures = null)
     {
         var psi = BuiltGame.StartInfo(["--trace", "--verbose", "--size", "540x960", "--prefs", prefs]);
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
+        if (pictures is not null) psi.Environment["XDG_PICTURES_DIR"] = pictures;
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["DASHWAY_AUDIO"] = "off";
         var game = Process.Start(psi)!;

@@ -10,7 +10,7 @@ namespace Dashway.Game.Tests.EndToEnd;
 
 /// <summary>
 /// One run of the real game in a window on the test display, played from outside: its own folder (the preference
-/// file, and the screenshots F12 saves, the game's working folder), everything it prints, and xdotool aimed at it.
+/// file, the game's working folder, and its pictures folder where F12 saves), everything it prints, and xdotool aimed at it.
 /// </summary>
 internal sealed partial class GameSession : IDisposable
 {
@@ -19,7 +19,9 @@ internal sealed partial class GameSession : IDisposable
     public readonly ConcurrentQueue<string> Output = new();
     public readonly string Folder = Path.Combine(Path.GetTempPath(), $"dashway-e2e-{Guid.NewGuid():N}");
     public string Prefs => Path.Combine(Folder, "prefs.json");
-    public string Shots => Path.Combine(Folder, "shots");
+    public string Pictures => Path.Combine(Folder, "pictures");
+    public string Shots => Path.Combine(Pictures, "Dashway");
+    public string WorkingFolder => Path.Combine(Folder, "work");
     public Process Game { get; }
     public string Window { get; private set; } = "";
 
@@ -31,10 +33,10 @@ internal sealed partial class GameSession : IDisposable
     {
         xdotool = VirtualDisplay.FindOnPath("xdotool")
             ?? throw new InvalidOperationException("xdotool is not installed: run .ci/setup.d/xdotool.sh");
-        Directory.CreateDirectory(Shots);
+        Directory.CreateDirectory(WorkingFolder);
         if (prefs is not null) File.WriteAllText(Prefs, JsonSerializer.Serialize(prefs));
         display = VirtualDisplay.Ensure();
-        Game = GameInWindow.Start(display, Prefs, Output.Enqueue, workingDirectory: Shots);
+        Game = GameInWindow.Start(display, Prefs, Output.Enqueue, workingDirectory: WorkingFolder, pictures: Pictures);
     }
 
     [GeneratedRegex(@"^trace: t=(?<t>[-0-9.]+) state=(?<state>\w+) ")]
@@ -96,7 +98,7 @@ internal sealed partial class GameSession : IDisposable
 
     public int? StoredInt(string key) => int.TryParse(Stored(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    /// <summary>Presses F12 and reads the one new file the game says it saved, in the shots folder.</summary>
+    /// <summary>Presses F12 and reads the one new file the game says it saved, in the game's folder of the pictures; nothing lands in the working folder.</summary>
     public PixelImage Screenshot()
     {
         var before = Output.Count(l => SavedLine().IsMatch(l));
@@ -105,6 +107,7 @@ internal sealed partial class GameSession : IDisposable
         Thread.Sleep(300);
         var path = SavedLine().Match(Output.Last(l => SavedLine().IsMatch(l))).Groups["path"].Value;
         Assert.Equal(Path.Combine(Shots, Path.GetFileName(path)), path);
+        Assert.Empty(Directory.GetFileSystemEntries(WorkingFolder));
         return PixelImage.Load(path) ?? throw new InvalidOperationException($"{path} cannot be read");
     }
 
