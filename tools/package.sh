@@ -24,7 +24,7 @@ mkdir -p "$out"
 out=$(cd "$out" && pwd)
 
 project=src/Runner/Runner.csproj
-version=$(dotnet msbuild "$project" -getProperty:Version -p:Configuration=Release)
+version=$(dotnet msbuild "$project" -nologo -nodeReuse:false -getProperty:Version -p:Configuration=Release)
 case "$version" in
     ''|*[!0-9A-Za-z.+-]*) echo "package.sh: the project's version '$version' is not a plain version" >&2; exit 1 ;;
 esac
@@ -68,7 +68,7 @@ name="dashway-$version-linux-x64"
 stage="$work/$name"
 mkdir -p "$stage"
 # Its own folder for the native compiler's files, so the Release build's (compiled for this processor) stay as they are.
-dotnet publish "$project" -c Release -r linux-x64 --self-contained -nologo -v:q \
+dotnet publish "$project" -c Release -r linux-x64 --self-contained -nologo -v:q --disable-build-servers \
     -p:IlcInstructionSet=x86-64-v2 -p:NativeIntermediateOutputPath="$work/ilc/" -o "$work/publish"
 cp "$work/publish/Dashway" "$stage/"
 cp "$work/publish/"*.so "$stage/"
@@ -93,7 +93,7 @@ if [ "$win" = true ]; then
     stage="$work/$name"
     mkdir -p "$stage"
     # The JIT's build: no ahead-of-time compiler for Windows on this machine.
-    if ! dotnet publish "$project" -c Release -r win-x64 --self-contained -nologo -v:q \
+    if ! dotnet publish "$project" -c Release -r win-x64 --self-contained -nologo -v:q --disable-build-servers \
         -p:PublishAot=false -p:NativeIntermediateOutputPath="$work/ilc-win/" -o "$stage" >"$work/win.log" 2>&1; then
         echo "package.sh: the win-x64 archive cannot be made here (the SDK could not restore or build it); see below." >&2
         tail -n 5 "$work/win.log" >&2
