@@ -167,6 +167,10 @@ public sealed partial class PackageTests : IDisposable
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches($@"^Dashway {Regex.Escape(version)}(\+[0-9a-f]+)?$", line);
         Assert.Equal(line, $"Dashway {GameLog.Version}");
+        // A run's log begins with it.
+        var (ran, _) = await Run(BuiltGame.StartInfo(["--headless", "--scene", "Demo", "--frames", "2", "--prefs", Path.Combine(dir, "version.json")]), 60);
+        Assert.Equal(0, ran);
+        Assert.Contains($" {line} started ----", File.ReadAllText(Path.Combine(TestFolders.State, "dashway", "dashway.log")));
         // Beside a bad option it is refused like any other.
         Assert.Equal(2, (await Run(BuiltGame.StartInfo(["--version", "--frames", "0"]), 60)).Code);
     }
