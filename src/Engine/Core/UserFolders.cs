@@ -37,6 +37,7 @@ public static class UserFolders
                 if (Path.IsPathFullyQualified(given)) return given;
                 lock (Gate) Warn($"XDG_PICTURES_DIR is '{given}', not an absolute path; it is ignored.");
             }
+            if (OperatingSystem.IsWindows()) return Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
             return FromUserDirs("XDG_PICTURES_DIR") ?? Path.Combine(Home, "Pictures");
         }
     }
