@@ -80,10 +80,9 @@ public sealed unsafe partial class Window
     {
         if (settings.X is not { } x || settings.Y is not { } y)
         {
-            if (!settings.Remembered || (Width == settings.Width && Height == settings.Height)) return;
-            // A remembered size alone, too big for the screen: centred where the system put it, at the fitted size.
-            var alone = WindowPlacement.Fit(new ScreenRect(0, 0, settings.Width, settings.Height), ScreensOr(screen));
-            Log.Warning($"The window's remembered size {settings.Width}x{settings.Height} does not fit the screens present now; it opens at {alone.Width}x{alone.Height}.");
+            // A remembered size alone, too big for the screen, was shrunk to it before the window opened.
+            if (settings.Remembered && (Width != settings.Width || Height != settings.Height))
+                Log.Warning($"The window's remembered size {settings.Width}x{settings.Height} does not fit the screens present now; it opens at {Width}x{Height}.");
             return;
         }
         var wanted = new ScreenRect(x, y, settings.Width, settings.Height);
@@ -94,6 +93,7 @@ public sealed unsafe partial class Window
         SetPosition(fitted.X, fitted.Y);
     }
 
+    /// <summary>The screens, or the one the display reports when the window library tells none.</summary>
     private IReadOnlyList<ScreenRect> ScreensOr((int Width, int Height)? screen)
     {
         var screens = Screens();
