@@ -44,13 +44,27 @@ public sealed partial class WindowRestoreTests : IDisposable
         return new ScreenRect(I("settings.windowX"), I("settings.windowY"), I("settings.windowWidth"), I("settings.windowHeight"));
     }
 
+    /// <summary>
+    /// The test display's size. Opening a display now and then fails while other tests open theirs on other threads
+    /// (the X library is not made thread-safe here), so it is tried a few times.
+    /// </summary>
+    private static (int Width, int Height) ScreenSize()
+    {
+        string? why = null;
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            using (var probe = DisplayProbe.Connect(out why))
+                if (probe?.ScreenSize() is { } size) return size;
+            Thread.Sleep(100);
+        }
+        throw new InvalidOperationException(why ?? "the test display does not tell its size");
+    }
+
     [Fact]
     public async Task AStoredWindowReopensInPlaceAndOneOffTheScreenIsBroughtBackWithOneWarning()
     {
         using var display = VirtualDisplay.Ensure();
-        using var probe = DisplayProbe.Connect(out var why);
-        Assert.True(probe?.ScreenSize() is not null, why);
-        var (screenWidth, screenHeight) = probe!.ScreenSize()!.Value;
+        var (screenWidth, screenHeight) = ScreenSize();
 
         // Larger than the screen and far off it, as a window left on a big second screen that is gone now.
         Store(9000, 12600, 30000, 30000);
