@@ -92,8 +92,10 @@ public sealed partial class UserControl : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        // The stick only counts in a race: on the start screen and the end panels the runner stands.
-        var racing = GameController.data is not { isPlaying: false };
+        FollowLine();
+        // The stick only counts in a race, and only once the gate is open: on the start screen, through the
+        // countdown and on the end panels the runner stands in its place.
+        var racing = GameController.data is not { isPlaying: false } && OpenDoor.openDoor is not { open: false };
         var h = joystick is null || !racing ? 0f : joystick.Horizontal;
         var v = joystick is null || !racing ? 0f : joystick.Vertical;
         var crouch = racing && InputState.Of(Runtime).IsDown(Key.C);
@@ -201,8 +203,23 @@ public sealed partial class UserControl : Behaviour
 
     public void RepeatCharacter()
     {
-        Transform.Rotation = rotTrigger;
-        Transform.Position = posTrigger;
+        // On the racing line at the last checkpoint reached along it, where the level has one.
+        if (LineRespawn(out var at, out var facing))
+        {
+            Transform.Rotation = facing;
+            Transform.Position = at;
+        }
+        else
+        {
+            Transform.Rotation = rotTrigger;
+            Transform.Position = posTrigger;
+        }
+        // The fall's speed stays behind: kept, it would slam the runner into the floor and bounce it off again.
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
         EndFallWatch();
         CameraBehindRespawn();
         ParticleController.particleController?.ParticlePlay(0, Transform);
@@ -219,6 +236,7 @@ public sealed partial class UserControl : Behaviour
         GetComponent<UserCharacterControll>()?.Dress();
         posTrigger = posStart;
         rotTrigger = rotStart;
+        ForgetLineProgress();
         // One already standing there (the first race) keeps the footing physics settled it on.
         if (Vector3.DistanceSquared(Transform.Position, posStart) > 0.05f * 0.05f || MathF.Abs(Quaternion.Dot(Transform.Rotation, rotStart)) < 0.9999f)
         {
@@ -239,6 +257,7 @@ public sealed partial class UserControl : Behaviour
         SceneObject.SetActive(false);
         Transform.Position = posStart;
         Transform.Rotation = rotStart;
+        ForgetLineProgress();
         // The next race starts unqualified, or the runner would still be cheering when it is let go again.
         SetFinished(false);
         PlayersRaceController.race?.players.Clear();

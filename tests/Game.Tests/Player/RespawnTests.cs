@@ -6,8 +6,8 @@ namespace Dashway.Game.Tests.Player;
 
 /// <summary>
 /// Every checkpoint of every shipped level, left looking back the way the runner came: a fall into the water after
-/// it puts the runner back there facing on down the course (the way the level's racing line goes), with the follow
-/// camera behind it.
+/// it puts the runner back there, on the racing line, facing on down the course (the way the line goes), with the
+/// follow camera behind it.
 /// </summary>
 public class RespawnTests
 {
@@ -43,9 +43,10 @@ public class RespawnTests
             race.Player.Transform.Position = at with { Y = waterTop + 0.3f };
             race.World.RunUntil(() => race.Player.Transform.Position.Y > waterTop + 3f, 60, $"{name}: the respawn");
             race.World.Step();
-            // Where it was left, or the checkpoint's middle where that spot has no floor under it.
+            // On the racing line, a few metres at most short of where it was left (not beside the line, where it left).
             var came = race.Player.Transform.Position;
-            Assert.True(Vector3.Distance(came, left) < 1.5f || Vector2.Distance(new Vector2(came.X, came.Z), new Vector2(at.X, at.Z)) < 0.5f,
+            Assert.True(OffLine(line, came) < 0.5f, $"{name}: respawned at {came}, {OffLine(line, came):0.00} m off the racing line");
+            Assert.True(Vector2.Distance(new Vector2(came.X, came.Z), new Vector2(left.X, left.Z)) < UserControl.CheckpointSpacing + 4f,
                 $"{name}: respawned at {came}, left at {left}");
 
             var facing = Flat(race.Player.Transform.Forward);
@@ -101,6 +102,21 @@ public class RespawnTests
         for (var j = nearest + 1; j < line.Length; j++)
             if (Flat2(line[j].Position - at) >= reach * reach) return Flat(line[j].Position - at);
         return Flat(line[^1].Position - at);
+    }
+
+    /// <summary>Flat distance from <paramref name="p"/> to the nearest point of the line.</summary>
+    private static float OffLine(Transform[] line, Vector3 p)
+    {
+        var best = float.MaxValue;
+        for (var i = 0; i + 1 < line.Length; i++)
+        {
+            var a = line[i].Position with { Y = 0f };
+            var ab = (line[i + 1].Position with { Y = 0f }) - a;
+            var q = p with { Y = 0f };
+            var f = ab.LengthSquared() > 1e-8f ? Math.Clamp(Vector3.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector3.Distance(q, a + f * ab));
+        }
+        return best;
     }
 
     private static float Flat2(Vector3 v) => v.X * v.X + v.Z * v.Z;

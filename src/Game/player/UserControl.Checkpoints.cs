@@ -1,0 +1,343 @@
+namespace Dashway.Game;
+
+/// <summary>
+/// Checkpoints along the level's racing line: every few metres of it that has fixed floor under it and round it. The
+/// runner's progress along the line moves on while it stands on something near the line, and a fall puts it back at
+/// the last of those checkpoints it reached, on the line and facing on along it, rather than wherever it happened to
+/// leave a checkpoint volume (often beside the way on, on the brink).
+/// </summary>
+public sealed partial class UserControl
+{
+    /// <summary>The level's own line for the runner; without one, its first bot path.</summary>
+    public const string RacingLineName = "RacingLine";
+
+    /// <summary>Most course between two checkpoints.</summary>
+    public const float CheckpointSpacing = 3f;
+
+    /// <summary>How finely the line is looked along for floor.</summary>
+    private const float CheckpointProbe = 0.5f;
+
+    /// <summary>How far ahead along the line a checkpoint looks for the way on (a weaving line turns within a step).</summary>
+    private const float FacingReach = 8f;
+
+    /// <summary>Floor kept either side of a checkpoint, and ahead of it, so a respawn does not stand on the brink.</summary>
+    private const float CheckpointRoom = 0.7f;
+
+    /// <summary>Furthest from the line (flat) that standing still counts as progress along it.</summary>
+    private const float LineReach = 8f;
+
+    /// <summary>Furthest above or below the line that standing counts as progress along it (not a deck over another).</summary>
+    private const float LineRise = 3f;
+
+    private struct LineCheckpoint
+    {
+        public Vector3 At;
+        public float Along;
+        public Quaternion Facing;
+        public Collider Floor;
+    }
+
+    private readonly List<Vector3> m_Line = new();
+    private readonly List<float> m_LineAlong = new();
+    private readonly List<LineCheckpoint> m_LineCheckpoints = new();
+    private readonly List<Teleport> m_Portals = new();
+
+    /// <summary>The level copy the line was taken from.</summary>
+    private SceneObject? m_LineOf;
+
+    /// <summary>The line's segment the runner was last found on.</summary>
+    private int m_LineSegment;
+
+    /// <summary>How far along the line the runner has stood; negative before it has.</summary>
+    private float m_LineReached = -1f;
+
+    /// <summary>How far along the line the runner has come, in metres of line; negative before it has stood near it.</summary>
+    public float LineReached => m_LineReached;
+
+    /// <summary>The line checkpoints of the level in play (position on the floor, metres along the line), nearest the start first.</summary>
+    public int LineCheckpointCount => m_LineCheckpoints.Count;
+
+    public (Vector3 At, float Along) LineCheckpointAt(int i) => (m_LineCheckpoints[i].At, m_LineCheckpoints[i].Along);
+
+    /// <summary>Metres along the line of the point of it nearest <paramref name="at"/>, searched over the whole line.</summary>
+    public float AlongLine(Vector3 at)
+    {
+        TakeLine();
+        var best = float.MaxValue;
+        var along = 0f;
+        for (var i = 0; i + 1 < m_Line.Count; i++)
+        {
+            var (t, d) = Nearest(i, at);
+            if (d < best)
+            {
+                best = d;
+                along = m_LineAlong[i] + t;
+            }
+        }
+        return along;
+    }
+
+    /// <summary>A new race: nothing of the line reached yet.</summary>
+    private void ForgetLineProgress()
+    {
+        m_LineSegment = 0;
+        m_LineReached = -1f;
+    }
+
+    /// <summary>The runner stands on something: its progress along the line moves on to where it stands, if that is near the line.</summary>
+    private void FollowLine()
+    {
+        if (m_Character is not { m_IsGrounded: true }) return;
+        TakeLine();
+        if (m_Line.Count < 2) return;
+        var at = Transform.Position;
+        var last = m_Line.Count - 2;
+        var found = -1;
+        var foundT = 0f;
+        var best = LineReach * LineReach;
+        // Near where it was last found, so a stretch of course that passes close by further on does not count yet.
+        for (var i = Math.Max(0, m_LineSegment - 1); i <= Math.Min(last, m_LineSegment + 4); i++)
+        {
+            var (t, d) = Nearest(i, at);
+            if (d < best)
+            {
+                best = d;
+                found = i;
+                foundT = t;
+            }
+        }
+        if (found < 0)
+        {
+            // Lost (a long way round, a portal to a far exit): the first stretch further on that it stands right on.
+            for (var i = m_LineSegment; i <= last; i++)
+            {
+                var (t, d) = Nearest(i, at);
+                if (d < 2.5f * 2.5f)
+                {
+                    found = i;
+                    foundT = t;
+                    break;
+                }
+            }
+        }
+        if (found < 0) return;
+        m_LineSegment = found;
+        var along = m_LineAlong[found] + foundT;
+        if (along > m_LineReached) m_LineReached = along;
+    }
+
+    /// <summary>Where on segment <paramref name="i"/> (metres from its start) the point nearest <paramref name="at"/> lies, and the flat distance squared to it; far above or below counts as far away.</summary>
+    private (float T, float DistanceSquared) Nearest(int i, Vector3 at)
+    {
+        var a = m_Line[i];
+        var b = m_Line[i + 1];
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(at.X - a.X, at.Z - a.Z);
+        var length2 = ab.LengthSquared();
+        var f = length2 > 1e-8f ? Math.Clamp(Vector2.Dot(ap, ab) / length2, 0f, 1f) : 0f;
+        var on = Vector3.Lerp(a, b, f);
+        var d = new Vector2(at.X - on.X, at.Z - on.Z).LengthSquared();
+        if (MathF.Abs(at.Y - on.Y) > LineRise) d = float.MaxValue;
+        return (f * MathF.Sqrt(length2), d);
+    }
+
+    /// <summary>The last checkpoint reached whose floor is still there (a tile may have vanished since), or none.</summary>
+    private bool LineRespawn(out Vector3 at, out Quaternion facing)
+    {
+        TakeLine();
+        var world = PhysicsWorld.Of(Runtime);
+        var body = GetComponent<Rigidbody>();
+        for (var i = m_LineCheckpoints.Count - 1; i >= 0; i--)
+        {
+            var c = m_LineCheckpoints[i];
+            if (c.Along > m_LineReached) continue;
+            if (!world.Raycast(c.At + Vector3.UnitY * 1f, -Vector3.UnitY, 1.5f, out var hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, body) || hit.Collider != c.Floor)
+                continue;
+            at = c.At;
+            facing = c.Facing;
+            return true;
+        }
+        at = default;
+        facing = default;
+        return false;
+    }
+
+    /// <summary>Takes the line and lays out its checkpoints, once for each level placed.</summary>
+    private void TakeLine()
+    {
+        var placed = LevelManager.levelManager?.currentLevelPrefab;
+        if (placed is { IsDestroyed: true }) placed = null;
+        if (placed == m_LineOf && (placed is null || m_Line.Count > 0)) return;
+        m_LineOf = placed;
+        m_Line.Clear();
+        m_LineAlong.Clear();
+        m_LineCheckpoints.Clear();
+        ForgetLineProgress();
+        if (placed is null || RacingLineOf(placed) is not { } path) return;
+        var along = 0f;
+        for (var i = 0; i < path.waypoints.Length; i++)
+        {
+            var w = path.waypoints[i];
+            if (w is null || w.SceneObject.IsDestroyed) continue;
+            var p = w.Position;
+            if (m_Line.Count > 0) along += FlatLine(p - m_Line[^1]).Length();
+            m_Line.Add(p);
+            m_LineAlong.Add(along);
+        }
+        placed.GetComponentsInChildren(m_Portals);
+        var world = PhysicsWorld.Of(Runtime);
+        var lastKept = float.NegativeInfinity;
+        for (var i = 0; i + 1 < m_Line.Count; i++)
+        {
+            // A portal's leg is no course: nothing between its way in and its way out is run.
+            if (IntoPortal(m_Line[i], 1f))
+            {
+                lastKept = float.NegativeInfinity;
+                continue;
+            }
+            var length = m_LineAlong[i + 1] - m_LineAlong[i];
+            // Finely, so the first floor after a gap, a seesaw or a raft gets a checkpoint of its own.
+            var steps = Math.Max(1, (int)MathF.Ceiling(length / CheckpointProbe));
+            for (var k = 0; k < steps; k++)
+            {
+                var t = length * k / steps;
+                var at = Vector3.Lerp(m_Line[i], m_Line[i + 1], length > 0f ? t / length : 0f);
+                var facing = WayOn(i, t);
+                // Nor is a portal a place to come back in.
+                if (facing == Vector3.Zero || IntoPortal(at, 1.5f) || !FixedFloorAt(world, at, facing, out var floor, out var onFloor))
+                {
+                    lastKept = float.NegativeInfinity;
+                    continue;
+                }
+                if (m_LineAlong[i] + t - lastKept < CheckpointSpacing) continue;
+                lastKept = m_LineAlong[i] + t;
+                m_LineCheckpoints.Add(new LineCheckpoint { At = onFloor, Along = lastKept, Facing = Rotations.LookRotation(facing), Floor = floor });
+            }
+        }
+        m_Portals.Clear();
+    }
+
+    private bool IntoPortal(Vector3 at, float margin)
+    {
+        for (var j = 0; j < m_Portals.Count; j++)
+        {
+            if (m_Portals[j].GetComponent<Collider>() is not { } volume) continue;
+            var (min, max) = volume.Bounds;
+            var grow = new Vector3(margin);
+            if (Vector3.Clamp(at, min - grow, max + grow) == at) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The flat way on from <paramref name="t"/> metres along segment <paramref name="i"/>: toward the line a few metres further, not past a portal's way in.</summary>
+    private Vector3 WayOn(int i, float t)
+    {
+        var from = Vector3.Lerp(m_Line[i], m_Line[i + 1], m_LineAlong[i + 1] > m_LineAlong[i] ? t / (m_LineAlong[i + 1] - m_LineAlong[i]) : 0f);
+        var target = m_LineAlong[i] + t + FacingReach;
+        var to = m_Line[^1];
+        for (var j = i; j + 1 < m_Line.Count; j++)
+        {
+            if (j > i && IntoPortal(m_Line[j], 1f))
+            {
+                to = m_Line[j];
+                break;
+            }
+            if (m_LineAlong[j + 1] >= target)
+            {
+                var span = m_LineAlong[j + 1] - m_LineAlong[j];
+                to = Vector3.Lerp(m_Line[j], m_Line[j + 1], span > 0f ? (target - m_LineAlong[j]) / span : 1f);
+                break;
+            }
+        }
+        var way = FlatLine(to - from);
+        if (way.LengthSquared() < 0.25f) way = FlatLine(m_Line[i + 1] - m_Line[i]);
+        return way.LengthSquared() > 1e-6f ? Vector3.Normalize(way) : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Fixed floor under the spot, level and wide enough either side and ahead: no moving deck, raft, vanishing tile
+    /// or pad, which would not be there (or would throw the runner off) when it comes back.
+    /// </summary>
+    private bool FixedFloorAt(PhysicsWorld world, Vector3 at, Vector3 facing, out Collider floor, out Vector3 onFloor)
+    {
+        floor = null!;
+        onFloor = at;
+        if (!FixedFloorUnder(world, at, out var hit)) return false;
+        floor = hit.Collider;
+        onFloor = hit.Point;
+        var side = new Vector3(facing.Z, 0f, -facing.X);
+        return FloorNear(world, onFloor, side * CheckpointRoom) && FloorNear(world, onFloor, -side * CheckpointRoom) &&
+               FloorNear(world, onFloor, facing * CheckpointRoom);
+    }
+
+    private bool FloorNear(PhysicsWorld world, Vector3 floor, Vector3 offset) =>
+        FixedFloorUnder(world, floor + offset, out var h) && MathF.Abs(h.Point.Y - floor.Y) < UserCharacterControll.MaxStepHeight;
+
+    /// <summary>
+    /// The floor under the spot. An obstacle that happens to stand over it as the line is laid out (a sliding wall
+    /// passing) is looked through: it moves on, the floor stays.
+    /// </summary>
+    private bool FixedFloorUnder(PhysicsWorld world, Vector3 at, out RaycastHit hit)
+    {
+        var body = GetComponent<Rigidbody>();
+        var from = at + Vector3.UnitY * 1.5f;
+        var reach = 3f;
+        for (var tries = 0; tries < 4; tries++)
+        {
+            if (!world.Raycast(from, -Vector3.UnitY, reach, out hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, body)) return false;
+            if (StandsStill(hit.Collider)) return hit.Normal.Y > 0.8f;
+            if (!Passing(hit.Collider)) return false;
+            // From just inside it: a ray does not report what it starts in.
+            var down = hit.Distance + 0.02f;
+            from.Y -= down;
+            reach -= down;
+            if (!(reach > 0f)) return false;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>A hazard that moves (a body, a mover, a rotator): what stands under it is still floor.</summary>
+    private static bool Passing(Collider c)
+    {
+        if (c.AttachedRigidbody is not null) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.GetComponent<ObjPosChanger>() is not null || o.GetComponent<RotationObj>() is not null ||
+                o.GetComponent<RotateObject>() is not null || o.GetComponent<Move>() is not null ||
+                o.GetComponent<ForceAdd>() is not null || o.GetComponent<forceAni>() is not null)
+                return !(o.GetComponent<AttachPlatform>() is not null);
+        }
+        return false;
+    }
+
+    /// <summary>Nothing moves it, nothing takes it away (a flashing tile stays) and it is not a hazard, the water or a pad.</summary>
+    private static bool StandsStill(Collider c)
+    {
+        if (c.AttachedRigidbody is not null) return false;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.CompareTag("Ground") || o.CompareTag("JumpPad") || o.CompareTag("Hit")) return false;
+            if (o.GetComponent<ObjPosChanger>() is not null || o.GetComponent<RotationObj>() is not null ||
+                o.GetComponent<RotateObject>() is not null || o.GetComponent<Move>() is not null ||
+                o.GetComponent<AttachPlatform>() is not null || o.GetComponent<DisabledObjects>() is { enableobj: false } ||
+                o.GetComponent<ForceAdd>() is not null || o.GetComponent<forceAni>() is not null)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The racing line of a placed level: its own "RacingLine" path, else its first bot path.</summary>
+    public static WaypointPath? RacingLineOf(SceneObject placed)
+    {
+        if (placed.Transform.Find(RacingLineName)?.SceneObject.GetComponent<WaypointPath>() is { Count: > 1 } own) return own;
+        if (placed.GetComponent<level>() is not { } l) return null;
+        for (var i = 0; i < l.paths.Count; i++)
+            if (l.paths[i] is { IsDestroyed: false, Count: > 1 } p) return p;
+        return null;
+    }
+
+    private static Vector3 FlatLine(Vector3 v) => new(v.X, 0f, v.Z);
+}
