@@ -142,6 +142,9 @@ public sealed partial class UserControl : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
+        // A volume that went with its level (the runner stood in it when the next race placed a new copy) is not
+        // left by running through it: that exit would count the last race's finish in the next race.
+        if (other.SceneObject.IsDestroyed) return;
         if (Tagged(other, "CheckPoint"))
         {
             Sounds()?.Play("Checkpoint");

@@ -10,11 +10,15 @@ namespace Dashway.Game.Tests;
 
 /// <summary>
 /// The shipped game scene with the player holding the stick forward the whole time: whichever button starts a race,
-/// no runner gets past the start gate before it opens, and on the start screen the stick moves nothing.
+/// no runner gets past the start gate before it opens, every runner stands in its place through the countdown (at GO
+/// none is more than a metre nearer the line than another), and on the start screen the stick moves nothing.
 /// </summary>
 public class FairStartTests
 {
-    public enum Way { Play, Retry, Next, RaceAgain }
+    public enum Way { Play, Retry, Restart, Next, MenuThenPlay, RaceAgain }
+
+    /// <summary>How much nearer the start line one runner may stand than another when the gate opens.</summary>
+    private const float FairSpread = 1f;
 
     private const double FrameTime = 1.0 / 60.0;
 
@@ -59,6 +63,17 @@ public class FairStartTests
                         $"{race}: {runner.SceneObject.Name} is past the start line at {runner.Position} {frames} frames into the countdown");
             }
             Assert.True(frames > 200, $"{race}: the gate opened after {frames} frames");
+
+            // At GO: everyone about as far from the line as everyone else.
+            Transform nearest = runners[0], farthest = runners[0];
+            foreach (var runner in runners)
+            {
+                if (runner.Position.Z > nearest.Position.Z) nearest = runner;
+                if (runner.Position.Z < farthest.Position.Z) farthest = runner;
+            }
+            Assert.True(nearest.Position.Z - farthest.Position.Z <= FairSpread,
+                $"{race}: at GO {nearest.SceneObject.Name} stands {GateZ - nearest.Position.Z:0.00} m from the line, " +
+                $"{farthest.SceneObject.Name} {GateZ - farthest.Position.Z:0.00} m");
         }
 
         /// <summary>The gate open for a while: the barrier has swung away and the runner is out on the course.</summary>
@@ -92,7 +107,9 @@ public class FairStartTests
     [Theory]
     [InlineData(Way.Play)]
     [InlineData(Way.Retry)]
+    [InlineData(Way.Restart)]
     [InlineData(Way.Next)]
+    [InlineData(Way.MenuThenPlay)]
     [InlineData(Way.RaceAgain)]
     public void NoRunnerPassesTheStartLineBeforeTheGateOpens(Way way)
     {
@@ -113,6 +130,19 @@ public class FairStartTests
             case Way.Retry:
                 game.Lose();
                 game.Click("HUD/GameOverPanel/Retry");
+                break;
+            case Way.Restart:
+                game.Click("HUD/PauseButton");
+                game.Click("HUD/Panels/PausePanel/Box/Restart");
+                break;
+            case Way.MenuThenPlay:
+                game.Click("HUD/PauseButton");
+                game.Click("HUD/Panels/PausePanel/Box/Menu");
+                game.World.Step(5);
+                game.World.Step(LevelRace.Frames(1));
+                Assert.True(Vector3.Distance(start, game.Player.Transform.Position) < 0.05f,
+                    $"the stick moved the runner from {start} to {game.Player.Transform.Position} on the start screen after Menu");
+                game.Click("HUD/StartPanel/Play");
                 break;
             case Way.Next:
                 game.Win();
