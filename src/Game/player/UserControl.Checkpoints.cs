@@ -45,11 +45,12 @@ public sealed partial class UserControl
     /// <summary>The level copy the line was taken from.</summary>
     private SceneObject? m_LineOf;
 
-    /// <summary>The line's segment the runner was last found on.</summary>
-    private int m_LineSegment;
-
     /// <summary>How far along the line the runner has stood; negative before it has.</summary>
     private float m_LineReached = -1f;
+
+    /// <summary>How far behind and ahead of where it has got to the runner is looked for along the line.</summary>
+    private const float LineBack = 10f;
+    private const float LineAhead = 30f;
 
     /// <summary>How far along the line the runner has come, in metres of line; negative before it has stood near it.</summary>
     public float LineReached => m_LineReached;
@@ -80,7 +81,6 @@ public sealed partial class UserControl
     /// <summary>A new race: nothing of the line reached yet.</summary>
     private void ForgetLineProgress()
     {
-        m_LineSegment = 0;
         m_LineReached = -1f;
     }
 
@@ -91,13 +91,15 @@ public sealed partial class UserControl
         TakeLine();
         if (m_Line.Count < 2) return;
         var at = Transform.Position;
-        var last = m_Line.Count - 2;
+        var from = MathF.Max(m_LineReached, 0f);
         var found = -1;
         var foundT = 0f;
         var best = LineReach * LineReach;
-        // Near where it was last found, so a stretch of course that passes close by further on does not count yet.
-        for (var i = Math.Max(0, m_LineSegment - 1); i <= Math.Min(last, m_LineSegment + 4); i++)
+        // Only the stretch about where it has got to: a runner set down far on (or a part of the course that passes
+        // close by further on) has not run there.
+        for (var i = 0; i + 1 < m_Line.Count; i++)
         {
+            if (m_LineAlong[i + 1] < from - LineBack || m_LineAlong[i] > from + LineAhead) continue;
             var (t, d) = Nearest(i, at);
             if (d < best)
             {
@@ -106,27 +108,21 @@ public sealed partial class UserControl
                 foundT = t;
             }
         }
-        if (found < 0)
-        {
-            // Lost (a long way round, a portal to a far exit): the first stretch further on that it stands right on.
-            for (var i = m_LineSegment; i <= last; i++)
-            {
-                var (t, d) = Nearest(i, at);
-                if (d < 2.5f * 2.5f)
-                {
-                    found = i;
-                    foundT = t;
-                    break;
-                }
-            }
-        }
         if (found < 0) return;
-        m_LineSegment = found;
         var along = m_LineAlong[found] + foundT;
         if (along > m_LineReached) m_LineReached = along;
     }
 
-    /// <summary>Where on segment <paramref name="i"/> (metres from its start) the point nearest <paramref name="at"/> lies, and the flat distance squared to it; far above or below counts as far away.</summary>
+    /// <summary>Leaving a checkpoint volume is proof of getting there, however far that is from the last place it stood.</summary>
+    private void PassCheckpointVolume(Collider volume)
+    {
+        TakeLine();
+        if (m_Line.Count < 2) return;
+        var along = AlongLine(volume.Transform.Position);
+        if (along > m_LineReached) m_LineReached = along;
+    }
+
+    /// <summary>Where on segment <paramref name="i"/> (metres along the line from its start) the point nearest <paramref name="at"/> lies, and the flat distance squared to it; far above or below counts as far away.</summary>
     private (float T, float DistanceSquared) Nearest(int i, Vector3 at)
     {
         var a = m_Line[i];
@@ -138,7 +134,8 @@ public sealed partial class UserControl
         var on = Vector3.Lerp(a, b, f);
         var d = new Vector2(at.X - on.X, at.Z - on.Z).LengthSquared();
         if (MathF.Abs(at.Y - on.Y) > LineRise) d = float.MaxValue;
-        return (f * MathF.Sqrt(length2), d);
+        // In metres along the line, which a portal's leg has none of.
+        return (f * (m_LineAlong[i + 1] - m_LineAlong[i]), d);
     }
 
     /// <summary>The last checkpoint reached whose floor is still there (a tile may have vanished since), or none.</summary>
@@ -174,17 +171,18 @@ public sealed partial class UserControl
         m_LineCheckpoints.Clear();
         ForgetLineProgress();
         if (placed is null || RacingLineOf(placed) is not { } path) return;
+        placed.GetComponentsInChildren(m_Portals);
         var along = 0f;
         for (var i = 0; i < path.waypoints.Length; i++)
         {
             var w = path.waypoints[i];
             if (w is null || w.SceneObject.IsDestroyed) continue;
             var p = w.Position;
-            if (m_Line.Count > 0) along += FlatLine(p - m_Line[^1]).Length();
+            // A portal's leg takes no running: its way out is as far along as its way in.
+            if (m_Line.Count > 0 && !IntoPortal(m_Line[^1], 1f)) along += FlatLine(p - m_Line[^1]).Length();
             m_Line.Add(p);
             m_LineAlong.Add(along);
         }
-        placed.GetComponentsInChildren(m_Portals);
         var world = PhysicsWorld.Of(Runtime);
         var lastKept = float.NegativeInfinity;
         for (var i = 0; i + 1 < m_Line.Count; i++)
@@ -209,13 +207,17 @@ public sealed partial class UserControl
                     lastKept = float.NegativeInfinity;
                     continue;
                 }
-                if (m_LineAlong[i] + t - lastKept < CheckpointSpacing) continue;
+                // Behind the gate the runner's own place in the row is where it comes back.
+                if (m_LineAlong[i] + t - lastKept < CheckpointSpacing || InThePen(onFloor)) continue;
                 lastKept = m_LineAlong[i] + t;
                 m_LineCheckpoints.Add(new LineCheckpoint { At = onFloor, Along = lastKept, Facing = Rotations.LookRotation(facing), Floor = floor });
             }
         }
         m_Portals.Clear();
     }
+
+    private static bool InThePen(Vector3 at) =>
+        OpenDoor.openDoor is { IsDestroyed: false } gate && Vector3.Dot(at - gate.Transform.Position, gate.Transform.Forward) < 1f;
 
     private bool IntoPortal(Vector3 at, float margin)
     {

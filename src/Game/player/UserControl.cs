@@ -92,7 +92,6 @@ public sealed partial class UserControl : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        FollowLine();
         // The stick only counts in a race, and only once the gate is open: on the start screen, through the
         // countdown and on the end panels the runner stands in its place.
         var racing = GameController.data is not { isPlaying: false } && OpenDoor.openDoor is not { open: false };
@@ -119,6 +118,8 @@ public sealed partial class UserControl : Behaviour
         m_Move = move;
         m_Character?.Move(move, crouch, m_Jump);
         m_Jump = false;
+        // After the move, which finds the footing for where the runner is now.
+        FollowLine();
     }
 
     protected override void OnFrame()
@@ -148,6 +149,7 @@ public sealed partial class UserControl : Behaviour
         if (Tagged(other, "CheckPoint"))
         {
             Sounds()?.Play("Checkpoint");
+            PassCheckpointVolume(other);
             posTrigger = RespawnPlace(other);
             // However the runner left the checkpoint (sideways, looking back), a respawn there faces on down the course.
             rotTrigger = DownTheCourse(other);

@@ -20,12 +20,15 @@ public class CheapFallTests
         // Bots that barely move, so the race stays on for as many falls as it takes.
         using var race = new LevelRace(level, botSpeed: 0.01f);
         var line = race.RacingLine.waypoints.Select(w => w.Position).ToArray();
-        var along = new float[line.Length];
-        for (var i = 1; i < line.Length; i++) along[i] = along[i - 1] + Flat(line[i] - line[i - 1]).Length();
         var placed = race.Level.SceneObject;
+        var portals = placed.GetComponentsInChildren<Teleport>().Select(t => t.GetComponent<Collider>()!.Bounds).ToArray();
+        // Metres of course: a portal's leg is not run.
+        var along = new float[line.Length];
+        for (var i = 1; i < line.Length; i++)
+            along[i] = along[i - 1] + (portals.Any(b => Inside(b, line[i - 1], 1f)) ? 0f : Flat(line[i] - line[i - 1]).Length());
         var water = placed.GetComponentsInChildren<BoxCollider>().Single(b => b.SceneObject.CompareTag("Ground"));
         var waterTop = water.Bounds.Max.Y;
-        var portals = placed.GetComponentsInChildren<Teleport>().Select(t => t.GetComponent<Collider>()!.Bounds).ToArray();
+        var gate = OpenDoor.openDoor!.Transform.Position;
         var finish = race.Level.finish!.SceneObject.GetComponent<Collider>()!.Bounds;
         var camera = race.Player.GetComponent<UserControl>()!.mainCamera!.Transform;
         var physics = PhysicsWorld.Of(race.World.Runtime);
@@ -43,6 +46,8 @@ public class CheapFallTests
             {
                 var at = Vector3.Lerp(line[i], line[i + 1], t / length);
                 if (portals.Any(b => Inside(b, at, 1.5f))) continue;
+                // In the pen the runner's own place in the row is where it comes back.
+                if (at.Z < gate.Z + 1f) continue;
                 // Past the finish the race is over.
                 if (Inside(finish, at, 1f)) goto done;
                 // Only where a runner can stand on the line: not over a gap, on a pad, a raft or a tile that goes.
