@@ -9,6 +9,9 @@ namespace Dashway.Game.Tests.Levels;
 /// </summary>
 public class JumpPadTests
 {
+    /// <summary>Straight line a runner gets up to a pad.</summary>
+    private const float RunUp = 3f;
+
     public static TheoryData<int, float> LevelsAndAngles()
     {
         var rows = new TheoryData<int, float>();
@@ -38,9 +41,15 @@ public class JumpPadTests
             var (segment, off) = NearestSegment(line, middle);
             Assert.True(off < 0.5f, $"{name}: the racing line passes {off:0.00} m from the pad's middle");
             var along = Vector3.Normalize(Flat(line[segment + 1] - line[segment]));
-            var before = Vector3.Normalize(Flat(line[segment] - line[Math.Max(segment - 1, 0)]) + along * 1e-3f);
-            Assert.True(Vector3.Dot(before, along) > MathF.Cos(20f * MathF.PI / 180f),
-                $"{name}: the way to the pad turns {MathF.Acos(Math.Clamp(Vector3.Dot(before, along), -1f, 1f)) * 180f / MathF.PI:0} degrees into it");
+            // The last few metres up to it run straight along the line's way over it, or nearly so.
+            var depth = MathF.Abs(Vector3.Dot(max - min, along)) * 0.5f;
+            var straight = Vector3.Dot(Flat(middle - line[segment]), along) - depth;
+            if (straight < RunUp && segment > 0)
+            {
+                var before = Vector3.Normalize(Flat(line[segment] - line[segment - 1]));
+                Assert.True(Vector3.Dot(before, along) > MathF.Cos(20f * MathF.PI / 180f),
+                    $"{name}: {straight:0.0} m before it the way to the pad turns {MathF.Acos(Math.Clamp(Vector3.Dot(before, along), -1f, 1f)) * 180f / MathF.PI:0} degrees into it");
+            }
 
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
             var way = Vector3.Transform(along, turn);
@@ -49,7 +58,8 @@ public class JumpPadTests
             var runUp = 7f;
             for (; runUp >= 3f; runUp -= 1f)
                 if (physics.Raycast((middle - way * runUp) with { Y = middle.Y + 1.5f }, -Vector3.UnitY, 3f, out floor, PhysicsWorld.AllLayers, QueryTriggers.Ignore, body) &&
-                    !floor.Collider.SceneObject.CompareTag("Ground"))
+                    !floor.Collider.SceneObject.CompareTag("Ground") && MathF.Abs(floor.Point.Y - middle.Y) < 0.3f &&
+                    !physics.Raycast(floor.Point + Vector3.UnitY * 0.9f, way, runUp, out _, PhysicsWorld.AllLayers, QueryTriggers.Ignore, body))
                     break;
             Assert.True(runUp >= 3f, $"{name}: no floor to run up from");
 
