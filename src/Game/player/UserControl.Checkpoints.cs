@@ -42,8 +42,9 @@ public sealed partial class UserControl
     private readonly List<LineCheckpoint> m_LineCheckpoints = new();
     private readonly List<Teleport> m_Portals = new();
 
-    /// <summary>The level copy the line was taken from.</summary>
+    /// <summary>The level copy the line was taken from (none: the scene has no level in play).</summary>
     private SceneObject? m_LineOf;
+    private bool m_LineTaken;
 
     /// <summary>How far along the line the runner has stood; negative before it has.</summary>
     private float m_LineReached = -1f;
@@ -164,7 +165,8 @@ public sealed partial class UserControl
     {
         var placed = LevelManager.levelManager?.currentLevelPrefab;
         if (placed is { IsDestroyed: true }) placed = null;
-        if (placed == m_LineOf && (placed is null || m_Line.Count > 0)) return;
+        if (m_LineTaken && placed == m_LineOf) return;
+        m_LineTaken = true;
         m_LineOf = placed;
         m_Line.Clear();
         m_LineAlong.Clear();
@@ -214,6 +216,8 @@ public sealed partial class UserControl
             }
         }
         m_Portals.Clear();
+        // A line with no floor found under it was laid out before its level's floors were in place: again next time.
+        if (m_LineCheckpoints.Count == 0) m_LineTaken = false;
     }
 
     private static bool InThePen(Vector3 at) =>

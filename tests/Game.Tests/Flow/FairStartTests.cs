@@ -76,11 +76,22 @@ public class FairStartTests
                 $"{farthest.SceneObject.Name} {GateZ - farthest.Position.Z:0.00} m");
         }
 
-        /// <summary>The gate open for a while: the barrier has swung away and the runner is out on the course.</summary>
+        /// <summary>
+        /// The gate open for a while: the barrier has swung away and the runner is out on the course; a fall there
+        /// puts it back a few metres behind, past the gate (this race's level has its checkpoints).
+        /// </summary>
         public void RunOut(string race)
         {
             World.Step(LevelRace.Frames(2.5));
-            Assert.True(Player.Transform.Position.Z > GateZ + 3f, $"{race}: the runner did not get through the open gate ({Player.Transform.Position})");
+            var at = Player.Transform.Position;
+            Assert.True(at.Z > GateZ + 3f, $"{race}: the runner did not get through the open gate ({at})");
+
+            var water = LevelManager.levelManager!.currentLevelPrefab!.GetComponentsInChildren<BoxCollider>().Single(b => b.SceneObject.CompareTag("Ground"));
+            var top = water.Bounds.Max.Y;
+            Player.Transform.Position = at with { Y = top + 0.3f };
+            World.RunUntil(() => Player.Transform.Position.Y > top + 3f, 60, $"{race}: the respawn");
+            var back = Player.Transform.Position;
+            Assert.True(back.Z > GateZ && at.Z - back.Z < 12f, $"{race}: fell at {at}, came back at {back}");
         }
 
         /// <summary>Three bots reach the finish first, as a lost race ends.</summary>
