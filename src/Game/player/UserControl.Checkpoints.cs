@@ -41,6 +41,11 @@ public sealed partial class UserControl
     private readonly List<float> m_LineAlong = new();
     private readonly List<LineCheckpoint> m_LineCheckpoints = new();
     private readonly List<Teleport> m_Portals = new();
+    private readonly List<Collider> m_Colliders = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> m_Pads = new();
+
+    /// <summary>How far before a jump pad no checkpoint is laid.</summary>
+    private const float PadRunUp = 2.5f;
 
     /// <summary>The level copy the line was taken from (none: the scene has no level in play).</summary>
     private SceneObject? m_LineOf;
@@ -174,6 +179,10 @@ public sealed partial class UserControl
         ForgetLineProgress();
         if (placed is null || RacingLineOf(placed) is not { } path) return;
         placed.GetComponentsInChildren(m_Portals);
+        placed.GetComponentsInChildren(m_Colliders);
+        for (var i = 0; i < m_Colliders.Count; i++)
+            if (m_Colliders[i].SceneObject.CompareTag("JumpPad")) m_Pads.Add(m_Colliders[i].Bounds);
+        m_Colliders.Clear();
         var along = 0f;
         for (var i = 0; i < path.waypoints.Length; i++)
         {
@@ -203,8 +212,9 @@ public sealed partial class UserControl
                 var t = length * k / steps;
                 var at = Vector3.Lerp(m_Line[i], m_Line[i + 1], length > 0f ? t / length : 0f);
                 var facing = WayOn(i, t);
-                // Nor is a portal a place to come back in.
-                if (facing == Vector3.Zero || IntoPortal(at, 1.5f) || !FixedFloorAt(world, at, facing, out var floor, out var onFloor))
+                // Nor is a portal a place to come back in, or the lip of a pad: a runner put back there has no room to
+                // line up with it, and one on its way to a point beside the line takes off askew.
+                if (facing == Vector3.Zero || IntoPortal(at, 1.5f) || PadAhead(at, facing) || !FixedFloorAt(world, at, facing, out var floor, out var onFloor))
                 {
                     lastKept = float.NegativeInfinity;
                     continue;
@@ -216,8 +226,24 @@ public sealed partial class UserControl
             }
         }
         m_Portals.Clear();
+        m_Pads.Clear();
         // A line with no floor found under it was laid out before its level's floors were in place: again next time.
         if (m_LineCheckpoints.Count == 0) m_LineTaken = false;
+    }
+
+    private bool PadAhead(Vector3 at, Vector3 facing)
+    {
+        for (var j = 0; j < m_Pads.Count; j++)
+        {
+            var (min, max) = m_Pads[j];
+            for (var d = 0f; d <= PadRunUp; d += 0.5f)
+            {
+                var p = at + facing * d;
+                if (p.X >= min.X - 0.25f && p.X <= max.X + 0.25f && p.Z >= min.Z - 0.25f && p.Z <= max.Z + 0.25f && MathF.Abs(p.Y - max.Y) < 1.5f)
+                    return true;
+            }
+        }
+        return false;
     }
 
     private static bool InThePen(Vector3 at) =>
