@@ -58,9 +58,17 @@ public sealed class OpenDoor : Behaviour
     public IEnumerator<Wait> StartCount()
     {
         var mine = countdown;
-        yield return Wait.Seconds(CountdownSeconds);
+        var started = Time.GameTimeExact;
+        // The barrier is up by GO: the countdown itself holds the runners, and a bar still rising at GO would stand
+        // in front of the way on.
+        var gate = GetComponent<LegacyAnimation>();
+        var lead = gate?.clip is { } opening ? Math.Clamp(opening.Length, 0f, CountdownSeconds) : 0f;
+        if (CountdownSeconds - lead > 0f) yield return Wait.Seconds(CountdownSeconds - lead);
+        if (mine != countdown) yield break;
+        gate?.Play();
+        var left = CountdownSeconds - (float)(Time.GameTimeExact - started);
+        if (left > 0f) yield return Wait.Seconds(left);
         if (mine != countdown) yield break;
         open = true;
-        GetComponent<LegacyAnimation>()?.Play();
     }
 }

@@ -68,7 +68,7 @@ public class CheapFallTests
                 race.World.Step(1);
                 var came = race.Player.Transform.Position;
                 var facing = Flat(race.Player.Transform.Forward);
-                var fromCamera = Vector3.Normalize(Flat(came - camera.Position));
+                var looking = Vector3.Normalize(Flat(camera.Forward));
                 race.World.Step(LevelRace.Frames(0.5));
                 var stayed = race.Player.Transform.Position;
 
@@ -78,8 +78,8 @@ public class CheapFallTests
                 if (fell - back > MostLost || back - fell > 1f) faults.Add($"{name}: came back at {back:0.0} m along it ({came})");
                 if (stayed.Y < came.Y - 0.5f) faults.Add($"{name}: came back at {came} with no floor, and fell to {stayed}");
                 if (Vector3.Dot(facing, way) < MathF.Cos(MathF.PI / 6f)) faults.Add($"{name}: came back facing {facing}, the course goes {way}");
-                // Behind it, give or take the swing of a weaving line the camera does not turn with.
-                if (Vector3.Dot(fromCamera, facing) < MathF.Cos(70f * MathF.PI / 180f)) faults.Add($"{name}: the camera looks at the runner along {fromCamera}, it faces {facing}");
+                // Behind it, looking the way it faces, give or take the swing of a weaving line the camera does not turn with.
+                if (Vector3.Dot(looking, facing) < MathF.Cos(70f * MathF.PI / 180f)) faults.Add($"{name}: the camera looks along {looking}, the runner faces {facing}");
             }
         }
         done:
