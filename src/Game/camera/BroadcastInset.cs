@@ -5,8 +5,8 @@ namespace Dashway.Game;
 /// <summary>
 /// The race screen's picture-in-picture of the director's view: shown while a race runs, the setting is on and the
 /// director's camera has a picture. V or the HUD button switches it; the choice is kept. Switched off, the
-/// director's camera object goes off too, so it costs nothing. It steps aside through the countdown (the gate would
-/// fill it) and while any panel is open over the race.
+/// director's camera object goes off too, so it costs nothing. It steps aside through the countdown and the first
+/// moment after GO (the gate would fill it) and while any panel is open over the race.
 /// </summary>
 public sealed class BroadcastInset : Behaviour
 {
@@ -20,6 +20,12 @@ public sealed class BroadcastInset : Behaviour
     /// <summary>The object of the camera the director films with.</summary>
     public SceneObject? broadcastCamera;
     public Key toggleKey = Key.V;
+
+    /// <summary>
+    /// Game seconds after GO before the picture comes in: the runners are still leaving the pen, where the gate's
+    /// posts and banner stand between them and every rig.
+    /// </summary>
+    public const double AfterGo = 1.0;
 
     private bool on = true;
     private PanelStack? panels;
@@ -51,9 +57,13 @@ public sealed class BroadcastInset : Behaviour
 
     private static bool Racing => GameController.data is not { isPlaying: false };
 
-    /// <summary>The race is under way on screen: the gate is open, nothing holds it and no panel covers it.</summary>
+    /// <summary>The runners have been out of the pen for a moment (or no gate holds them).</summary>
+    public static bool PastTheGate => OpenDoor.openDoor is not { IsDestroyed: false } gate
+        || (gate.open && gate.Runtime.Time.GameTimeExact - gate.openedAt >= AfterGo);
+
+    /// <summary>The race is under way on screen: the runners are out of the pen, nothing holds it and no panel covers it.</summary>
     private bool Live =>
-        OpenDoor.openDoor is not { IsDestroyed: false, open: false }
+        PastTheGate
         && GameController.data is not { gameState: not GameController.State.InGame }
         && panels is not { IsDestroyed: false, Count: > 0 }
         && Time.Scale > 0f;

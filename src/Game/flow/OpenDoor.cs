@@ -11,6 +11,9 @@ public sealed class OpenDoor : Behaviour
     /// <summary>The course is open and bots may run.</summary>
     public bool open;
 
+    /// <summary>Game time at which this race's gate opened.</summary>
+    public double openedAt;
+
     public const float CountdownSeconds = 3.6f;
 
     // Which countdown is the live one: a countdown left over from an earlier race must not open the gate early.
@@ -70,5 +73,6 @@ public sealed class OpenDoor : Behaviour
         if (left > 0f) yield return Wait.Seconds(left);
         if (mine != countdown) yield break;
         open = true;
+        openedAt = Time.GameTimeExact;
     }
 }

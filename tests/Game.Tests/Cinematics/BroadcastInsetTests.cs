@@ -37,8 +37,8 @@ public class BroadcastInsetTests
             World.Step(5);
         }
 
-        /// <summary>Runs out the countdown: the picture waits for the gate, whose post would fill it.</summary>
-        public void PastTheGate() => World.RunUntil(() => OpenDoor.openDoor is { open: true }, LevelRace.Frames(5), "the gate opening");
+        /// <summary>Runs out the countdown and the runners' way out of the pen: the gate's posts would fill the picture.</summary>
+        public void PastTheGate() => World.RunUntil(() => BroadcastInset.PastTheGate, LevelRace.Frames(6), "the runners out of the pen");
 
         public void Dispose() => World.Dispose();
     }
@@ -119,6 +119,14 @@ public class BroadcastInsetTests
             if (game.Inset.ActiveSelf) shownInCountdown++;
         }
         Assert.Equal(0, shownInCountdown);
+        var openedAt = OpenDoor.openDoor!.openedAt;
+        while (!BroadcastInset.PastTheGate)
+        {
+            game.World.Step(1);
+            if (game.Inset.ActiveSelf && !BroadcastInset.PastTheGate) shownInCountdown++;
+        }
+        Assert.Equal(0, shownInCountdown);
+        Assert.True(game.World.Runtime.Time.GameTimeExact - openedAt >= BroadcastInset.AfterGo - 0.05, "the picture waits out the way out of the pen");
         game.World.Step(1);
         Assert.True(game.Inset.ActiveSelf);
 

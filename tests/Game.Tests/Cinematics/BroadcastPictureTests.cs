@@ -79,7 +79,8 @@ public class BroadcastPictureTests
                 last = rig;
                 lastCut = now;
             }
-            if (OpenDoor.openDoor is not { open: true } || !race.Player.ActiveSelf) continue;
+            // The picture is only up once the runners are out of the pen.
+            if (!BroadcastInset.PastTheGate || !race.Player.ActiveSelf) continue;
             // Fallen below the course, the runner is out of every camera's sight until it is put back.
             if (race.Player.Transform.Position.Y < Fallen) continue;
             if (!broadcast.ActiveAndEnabled || director.cameraController!.selectedCamera != broadcast) continue;
