@@ -43,6 +43,8 @@ public sealed partial class UserControl
     private readonly List<Teleport> m_Portals = new();
     private readonly List<Collider> m_Colliders = new();
     private readonly List<(Vector3 Min, Vector3 Max)> m_Pads = new();
+    private readonly List<ObjPosChanger> m_Movers = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> m_Arrivals = new();
 
     /// <summary>How far before a jump pad no checkpoint is laid.</summary>
     private const float PadRunUp = 2.5f;
@@ -179,6 +181,20 @@ public sealed partial class UserControl
         ForgetLineProgress();
         if (placed is null || RacingLineOf(placed) is not { } path) return;
         placed.GetComponentsInChildren(m_Portals);
+        // Where one-trip movers (a bridge sliding into place) will stand by the time anyone runs there.
+        placed.GetComponentsInChildren(m_Movers);
+        for (var i = 0; i < m_Movers.Count; i++)
+        {
+            var mover = m_Movers[i];
+            if (mover.repeatable) continue;
+            var shift = mover.endPos - mover.Transform.LocalPosition;
+            m_Colliders.Clear();
+            mover.SceneObject.GetComponentsInChildren(m_Colliders);
+            for (var j = 0; j < m_Colliders.Count; j++)
+                if (!m_Colliders[j].IsTrigger) m_Arrivals.Add((m_Colliders[j].Bounds.Min + shift, m_Colliders[j].Bounds.Max + shift));
+        }
+        m_Movers.Clear();
+        m_Colliders.Clear();
         placed.GetComponentsInChildren(m_Colliders);
         for (var i = 0; i < m_Colliders.Count; i++)
             if (m_Colliders[i].SceneObject.CompareTag("JumpPad")) m_Pads.Add(m_Colliders[i].Bounds);
@@ -219,6 +235,13 @@ public sealed partial class UserControl
                     lastKept = float.NegativeInfinity;
                     continue;
                 }
+                // A player put back here holds Up, which runs along the camera's heading rather than the line's: where
+                // the line jogs sideways that way may lead straight into the water.
+                if (!StraightOnHasFloor(world, onFloor, facing))
+                {
+                    lastKept = float.NegativeInfinity;
+                    continue;
+                }
                 // Behind the gate the runner's own place in the row is where it comes back.
                 if (m_LineAlong[i] + t - lastKept < CheckpointSpacing || InThePen(onFloor)) continue;
                 lastKept = m_LineAlong[i] + t;
@@ -227,8 +250,42 @@ public sealed partial class UserControl
         }
         m_Portals.Clear();
         m_Pads.Clear();
+        m_Arrivals.Clear();
         // A line with no floor found under it was laid out before its level's floors were in place: again next time.
         if (m_LineCheckpoints.Count == 0) m_LineTaken = false;
+    }
+
+    /// <summary>How far straight on (along the course's axis nearest the way on) a checkpoint needs floor.</summary>
+    private const float StraightOnReach = 4.5f;
+
+    /// <summary>
+    /// Floor (any but the water) all the way along the course axis nearest <paramref name="facing"/>: the follow camera
+    /// looks along one of those, so that is where a held Up key takes a runner just put back.
+    /// </summary>
+    private bool StraightOnHasFloor(PhysicsWorld world, Vector3 at, Vector3 facing)
+    {
+        var axis = MathF.Abs(facing.X) > MathF.Abs(facing.Z)
+            ? new Vector3(MathF.Sign(facing.X), 0f, 0f)
+            : new Vector3(0f, 0f, MathF.Sign(facing.Z));
+        var body = GetComponent<Rigidbody>();
+        for (var d = CheckpointProbe; d <= StraightOnReach; d += CheckpointProbe)
+        {
+            var from = at + axis * d + Vector3.UnitY * 1.5f;
+            if ((!world.Raycast(from, -Vector3.UnitY, 3f, out var hit, PhysicsWorld.AllLayers, QueryTriggers.Ignore, body) ||
+                 hit.Collider.SceneObject.CompareTag("Ground")) && !ArrivesOver(from))
+                return false;
+        }
+        return true;
+    }
+
+    private bool ArrivesOver(Vector3 p)
+    {
+        for (var j = 0; j < m_Arrivals.Count; j++)
+        {
+            var (min, max) = m_Arrivals[j];
+            if (p.X >= min.X && p.X <= max.X && p.Z >= min.Z && p.Z <= max.Z) return true;
+        }
+        return false;
     }
 
     private bool PadAhead(Vector3 at, Vector3 facing)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashway.Engine;
+using Dashway.Engine.Input;
 
 namespace Dashway.Game.Tests.Levels;
 
@@ -85,6 +86,44 @@ public class CheapFallTests
         done:
         Assert.True(tried > 20, $"level {level}: only {tried} places to fall from");
         Assert.True(faults.Count == 0, $"{faults.Count} of {tried} falls:\n" + string.Join("\n", faults.Take(30)));
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelRace.EveryLevel), MemberType = typeof(LevelRace))]
+    public void HoldingUpFromEveryCheckpointRunsOnFloor(int level)
+    {
+        // Up runs the way the camera looks, not the way the line goes: where the line jogs sideways over a narrow
+        // floor, a checkpoint there sends a player who holds Up straight back into the water.
+        using var race = new LevelRace(level, botSpeed: 0.01f);
+        var control = race.Player.GetComponent<UserControl>()!;
+        var water = race.Level.SceneObject.GetComponentsInChildren<BoxCollider>().Single(b => b.SceneObject.CompareTag("Ground")).Bounds.Max.Y;
+        // Tiles and thin ice that give way are the course's own trap, not a way laid into the water.
+        var giving = race.Level.SceneObject.GetComponentsInChildren<DisabledObjects>()
+            .Select(d => d.GetComponent<Collider>()).OfType<Collider>().Select(c => c.Bounds).ToArray();
+        race.World.RunUntil(() => OpenDoor.openDoor!.open, LevelRace.Frames(5), "the gate opening");
+        Assert.True(control.LineCheckpointCount > 5, $"level {level}: {control.LineCheckpointCount} checkpoints");
+
+        var faults = new List<string>();
+        for (var i = 0; i < control.LineCheckpointCount; i++)
+        {
+            var (at, along) = control.LineCheckpointAt(i);
+            // Progress only moves on: a run from an earlier checkpoint may already have passed this one.
+            if (control.LineReached > along + 0.5f) continue;
+            race.Player.Transform.Position = at;
+            race.Player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            race.World.Step(3);
+            race.Player.Transform.Position = at with { Y = water + 0.3f };
+            race.World.RunUntil(() => race.Player.Transform.Position.Y > water + 3f, 60, $"level {level}, checkpoint {i}: the respawn");
+            race.World.Step(2);
+            var came = race.Player.Transform.Position;
+            race.Input.KeyDown(Key.Up);
+            race.World.Step(LevelRace.Frames(0.8));
+            race.Input.KeyUp(Key.Up);
+            race.World.Step(LevelRace.Frames(0.4));
+            var ran = race.Player.Transform.Position;
+            if (ran.Y < came.Y - 0.5f && !giving.Any(b => Inside(b, ran with { Y = b.Max.Y }, 0.6f))) faults.Add($"level {level}: put back at {came} ({along:0.0} m along the line), holding Up ran it off the floor to {ran}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     /// <summary>Floor that stays where it is: nothing moves it and it does not vanish (a flashing tile stays); not a pad or a hazard.</summary>

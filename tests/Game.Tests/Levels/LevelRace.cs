@@ -24,7 +24,7 @@ public sealed class LevelRace : IDisposable
         Library = NewLibrary();
         World = new TestWorld(seed: seed, content: Library, frameTime: FrameTime);
         World.Runtime.Prefs.SetInt(LevelManager.LevelKey, level - 1);
-        World.Runtime.AddModule(new InputModule(new ScriptedInput()));
+        World.Runtime.AddModule(new InputModule(Input));
         World.Runtime.AddModule(new UIModule());
         Assert.True(World.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", World.Errors));
         World.Step(5);
@@ -35,6 +35,8 @@ public sealed class LevelRace : IDisposable
     }
 
     public ContentLibrary Library { get; }
+    /// <summary>The keys and stick the test presses, read by the game as a player's.</summary>
+    public ScriptedInput Input { get; } = new();
     public TestWorld World { get; }
     public SceneObject Player => LevelManager.levelManager!.player!;
     public GameController Game => GameController.data!;
