@@ -58,6 +58,17 @@ public partial class LayeringTests
         Assert.Contains("Dashway.Desktop", ReferencesOf("Dashway"));
     }
 
+    [Fact]
+    public void NoGameTypeHidesAnEngineTypeOfTheSameName()
+    {
+        // The game's code sees the engine's namespaces everywhere, so a game type of an engine type's name would
+        // quietly stand in for it.
+        var engine = typeof(Dashway.Engine.Runtime).Assembly.GetExportedTypes().Select(t => t.Name).ToHashSet();
+        var clashes = typeof(GameController).Assembly.GetExportedTypes().Where(t => engine.Contains(t.Name)).Select(t => t.FullName);
+
+        Assert.Empty(clashes);
+    }
+
     /// <summary>Words of the game that have no place in the engine's names.</summary>
     private static readonly HashSet<string> GameWords = new(StringComparer.OrdinalIgnoreCase)
     {
