@@ -1,4 +1,5 @@
 using Dashway.Engine;
+using Dashway.Game;
 
 namespace Dashway.Runner;
 

@@ -90,7 +90,7 @@ public static class WindowHost
 
     /// <summary>The game scene is up and no loading screen covers it: the menu takes clicks.</summary>
     private static bool IsReadyToPlay(Runtime runtime) =>
-        runtime.SceneName == GameSetup.GameScene && runtime.Services.Get<ILoadingScreen>() is not LoadingScreen { IsShowing: true };
+        runtime.SceneName == GameSetup.GameScene && runtime.Services.Get<Dashway.Game.ILoadingScreen>() is not Dashway.Desktop.LoadingScreen { IsShowing: true };
 
     private static bool Save(Window window, string path)
     {

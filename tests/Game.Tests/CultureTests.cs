@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Dashway.Desktop;
 using Dashway.Engine;
 using Dashway.Engine.UI;
 using Dashway.Game.Tests.Levels;

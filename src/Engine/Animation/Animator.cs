@@ -133,14 +133,7 @@ public sealed partial class Animator : Behaviour
     /// <summary>Jumps to a state at once, at a normalized time.</summary>
     public void Play(string state, int layer = 0, float normalizedTime = 0f)
     {
-        if (!EnsureBound() || (uint)layer >= (uint)layers.Length) return;
-        var l = layers[layer];
-        var index = l.IndexOf(state);
-        if (index < 0)
-        {
-            WarnOnce("state:" + state, $"Animator has no state '{state}' in layer {layer}.");
-            return;
-        }
+        if (!TryFindState(state, layer, out var l, out var index)) return;
         l.Current = index;
         l.Time = normalizedTime;
         l.Next = -1;
@@ -149,15 +142,20 @@ public sealed partial class Animator : Behaviour
     /// <summary>Fades from the current state into another over <paramref name="seconds"/>.</summary>
     public void CrossFade(string state, float seconds, int layer = 0)
     {
-        if (!EnsureBound() || (uint)layer >= (uint)layers.Length) return;
-        var l = layers[layer];
-        var index = l.IndexOf(state);
-        if (index < 0)
-        {
-            WarnOnce("state:" + state, $"Animator has no state '{state}' in layer {layer}.");
-            return;
-        }
-        l.Begin(index, seconds);
+        if (TryFindState(state, layer, out var l, out var index)) l.Begin(index, seconds);
+    }
+
+    /// <summary>The layer and the index of a state in it; false (with one warning per name) when there is none.</summary>
+    private bool TryFindState(string state, int layer, out LayerRun run, out int index)
+    {
+        run = null!;
+        index = -1;
+        if (!EnsureBound() || (uint)layer >= (uint)layers.Length) return false;
+        run = layers[layer];
+        index = run.IndexOf(state);
+        if (index >= 0) return true;
+        WarnOnce("state:" + state, $"Animator has no state '{state}' in layer {layer}.");
+        return false;
     }
 
     // ---- the update ----

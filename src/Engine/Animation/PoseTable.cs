@@ -121,12 +121,7 @@ internal sealed class PoseTable
         for (var i = 0; i < slots.Length; i++)
         {
             ref var s = ref slots[i];
-            var b = i * 4;
-            var v = new Vector4(
-                curves[b] is { } c0 ? c0.Evaluate(time) : s.Rest.X,
-                curves[b + 1] is { } c1 ? c1.Evaluate(time) : s.Rest.Y,
-                curves[b + 2] is { } c2 ? c2.Evaluate(time) : s.Rest.Z,
-                curves[b + 3] is { } c3 ? c3.Evaluate(time) : s.Rest.W);
+            var v = Sample(curves, i, s.Rest, time);
             if (s.Group == Group.Rotation)
             {
                 var q = Rotations.Euler(v.X, v.Y, v.Z);
@@ -178,12 +173,7 @@ internal sealed class PoseTable
             if (!map.Touched[i]) continue;
             ref var s = ref slots[i];
             if (s.Transform.SceneObject.IsDestroyed) continue;
-            var b = i * 4;
-            var v = new Vector4(
-                curves[b] is { } c0 ? c0.Evaluate(time) : s.Rest.X,
-                curves[b + 1] is { } c1 ? c1.Evaluate(time) : s.Rest.Y,
-                curves[b + 2] is { } c2 ? c2.Evaluate(time) : s.Rest.Z,
-                curves[b + 3] is { } c3 ? c3.Evaluate(time) : s.Rest.W);
+            var v = Sample(curves, i, s.Rest, time);
             switch (s.Group)
             {
                 case Group.Position: s.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
@@ -193,6 +183,17 @@ internal sealed class PoseTable
             }
         }
         map.ApplyTracks(time);
+    }
+
+    /// <summary>A slot's four channels at <paramref name="time"/>; a channel the clip does not key keeps its rest value.</summary>
+    private static Vector4 Sample(AnimationCurve?[] curves, int slot, Vector4 rest, float time)
+    {
+        var b = slot * 4;
+        return new Vector4(
+            curves[b] is { } c0 ? c0.Evaluate(time) : rest.X,
+            curves[b + 1] is { } c1 ? c1.Evaluate(time) : rest.Y,
+            curves[b + 2] is { } c2 ? c2.Evaluate(time) : rest.Z,
+            curves[b + 3] is { } c3 ? c3.Evaluate(time) : rest.W);
     }
 
     private static Transform? Resolve(SceneObject root, string path) =>

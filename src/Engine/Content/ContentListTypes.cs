@@ -14,6 +14,5 @@ internal static class ContentListTypes
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<SceneObject>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<Transform>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<Widget>))]
-    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<WaypointPath>))]
     internal static void Keep() { }
 }

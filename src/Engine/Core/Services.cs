@@ -1,7 +1,7 @@
 namespace Dashway.Engine;
 
 /// <summary>
-/// The outside services a runtime offers (ads, loading screen, vibration and the like), each by its interface, so that
+/// The outside services a runtime offers (a loading screen, vibration and the like), each by its interface, so that
 /// the desktop host and tests can put their own in.
 /// </summary>
 public sealed class Services

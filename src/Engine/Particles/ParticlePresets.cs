@@ -43,7 +43,7 @@ public static class ParticlePresets
         s.direction = Vector3.UnitY; s.coneAngle = 70f; s.radius = 0.35f;
         s.gravityScale = -0.05f; s.drag = 1.2f;
         s.sizeOverLife = new AnimationCurve(new Keyframe(0f, 0.6f), new Keyframe(1f, 2.2f));
-        s.colorOverLife = new ColorGradient((0f, Color.White), (0.6f, new Color(1f, 1f, 1f, 0.6f)), (1f, Color.Clear));
+        s.colorOverLife = new ColorRamp((0f, Color.White), (0.6f, new Color(1f, 1f, 1f, 0.6f)), (1f, Color.Clear));
     }
 
     /// <summary>Bright paper bits thrown along the object's forward axis, tumbling and fluttering down.</summary>
@@ -62,7 +62,7 @@ public static class ParticlePresets
         s.direction = Vector3.UnitZ; s.coneAngle = 22f; s.radius = 0.2f;
         s.gravityScale = 0.35f; s.drag = 1.4f;
         s.sizeOverLife = null;
-        s.colorOverLife = new ColorGradient((0f, Color.White), (0.85f, Color.White), (1f, Color.Clear));
+        s.colorOverLife = new ColorRamp((0f, Color.White), (0.85f, Color.White), (1f, Color.Clear));
     }
 
     /// <summary>Short hot sparks flying up and out from a knock.</summary>
@@ -77,7 +77,7 @@ public static class ParticlePresets
         s.direction = Vector3.UnitY; s.coneAngle = 75f; s.radius = 0.1f;
         s.gravityScale = 1f; s.drag = 0.5f;
         s.sizeOverLife = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0.2f));
-        s.colorOverLife = new ColorGradient((0f, Color.White), (0.5f, new Color(1f, 0.55f, 0.2f)), (1f, new Color(0.8f, 0.2f, 0.05f, 0f)));
+        s.colorOverLife = new ColorRamp((0f, Color.White), (0.5f, new Color(1f, 0.55f, 0.2f)), (1f, new Color(0.8f, 0.2f, 0.05f, 0f)));
     }
 
     /// <summary>A low ring of dust where something heavy lands.</summary>
@@ -92,7 +92,7 @@ public static class ParticlePresets
         s.direction = Vector3.UnitY; s.coneAngle = 85f; s.radius = 0.25f;
         s.gravityScale = 0f; s.drag = 3f;
         s.sizeOverLife = new AnimationCurve(new Keyframe(0f, 0.8f), new Keyframe(1f, 1.8f));
-        s.colorOverLife = new ColorGradient((0f, Color.White), (1f, Color.Clear));
+        s.colorOverLife = new ColorRamp((0f, Color.White), (1f, Color.Clear));
     }
 
     private static void OneShot(ParticleSystem s, float duration, int capacity, params ParticleBurst[] bursts)

@@ -42,9 +42,9 @@ public sealed class ParticleBurstReader : IContentValueReader
 }
 
 /// <summary>A gradient in content: <c>[[0, "#FFFFFFFF"], [1, "#FFFFFF00"]]</c> or keys with <c>[time, r, g, b, a]</c>.</summary>
-public sealed class ColorGradientReader : IContentValueReader
+public sealed class ColorRampReader : IContentValueReader
 {
-    public bool CanRead(Type type) => type == typeof(ColorGradient);
+    public bool CanRead(Type type) => type == typeof(ColorRamp);
 
     public object? Read(JsonElement value, Type type, ContentReadContext context)
     {
@@ -65,6 +65,6 @@ public sealed class ColorGradientReader : IContentValueReader
             else throw context.Fail($"bad gradient key {k.GetRawText()}: use [time, \"#RRGGBBAA\"] or [time, r, g, b, a]");
         }
         if (keys.Count == 0) throw context.Fail("a gradient needs at least one key");
-        return new ColorGradient(keys.ToArray());
+        return new ColorRamp(keys.ToArray());
     }
 }

@@ -67,7 +67,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Multiplies the start size over the particle's life (time 0..1).</summary>
     public AnimationCurve? sizeOverLife;
     /// <summary>Multiplies the start colour over the particle's life (0..1).</summary>
-    public ColorGradient? colorOverLife;
+    public ColorRamp? colorOverLife;
 
     private Particle[] buffer = Array.Empty<Particle>();
     private int alive;

@@ -135,7 +135,7 @@ public sealed class Toggle : Widget
     public SceneEvent onValueChanged = new();
 
     [Authored] private bool isOn;
-    private bool pressed;
+    private Press press;
 
     public Toggle()
     {
@@ -168,18 +168,16 @@ public sealed class Toggle : Widget
         onValueChanged.Invoke();
     }
 
-    internal override void PointerDown(Vector2 canvasPoint) => pressed = true;
+    internal override void PointerDown(Vector2 canvasPoint) => press.Down();
 
     internal override void PointerUp(Vector2 canvasPoint, bool inside)
     {
-        var was = pressed;
-        pressed = false;
-        if (was && inside) Flip();
+        if (press.Up(inside)) Flip();
     }
 
-    internal override void PointerCancel() => pressed = false;
+    internal override void PointerCancel() => press.Cancel();
 
-    protected internal override void OnDisabled() => pressed = false;
+    protected internal override void OnDisabled() => press.Cancel();
 
     internal override void Draw(UIPainter p)
     {
@@ -189,7 +187,7 @@ public sealed class Toggle : Widget
         p.FillRect(r, outlineColor, h * 0.5f);
         var inner = new Rect(r.X + 3f * s, r.Y + 3f * s, MathF.Max(0f, r.Width - 6f * s), MathF.Max(0f, h - 6f * s));
         var fill = isOn ? onColor : offColor;
-        p.FillRect(inner, pressed ? fill * new Color(0.85f, 0.85f, 0.85f) : fill, inner.Height * 0.5f);
+        p.FillRect(inner, press.Held ? fill * new Color(0.85f, 0.85f, 0.85f) : fill, inner.Height * 0.5f);
         var k = inner.Height * 0.5f - 3f * s;
         var cx = isOn ? inner.XMax - inner.Height * 0.5f : inner.X + inner.Height * 0.5f;
         p.Circle(new Vector2(cx, r.Center.Y), MathF.Max(0f, k), knobColor);

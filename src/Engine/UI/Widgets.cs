@@ -91,7 +91,9 @@ public sealed class Button : Image
 
     public Button() => blocksPointer = true;
 
-    public bool IsPressed { get; private set; }
+    private Press press;
+
+    public bool IsPressed => press.Held;
     public bool IsHovered { get; internal set; }
 
     /// <summary>Clicks the button from code (does nothing while it is not interactable).</summary>
@@ -112,18 +114,20 @@ public sealed class Button : Image
     internal override Color DrawColor =>
         !interactable ? color * disabledTint : IsPressed ? color * pressedTint : IsHovered ? color * hoverTint : color;
 
-    internal override void PointerDown(Vector2 canvasPoint) => IsPressed = interactable;
+    internal override void PointerDown(Vector2 canvasPoint) => press.Down(interactable);
 
     internal override void PointerUp(Vector2 canvasPoint, bool inside)
     {
-        var was = IsPressed;
-        IsPressed = false;
-        if (was && inside) Click();
+        if (press.Up(inside)) Click();
     }
 
-    internal override void PointerCancel() => IsPressed = false;
+    internal override void PointerCancel() => press.Cancel();
 
-    protected internal override void OnDisabled() => IsPressed = IsHovered = false;
+    protected internal override void OnDisabled()
+    {
+        press.Cancel();
+        IsHovered = false;
+    }
 }
 
 /// <summary>

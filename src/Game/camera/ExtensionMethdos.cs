@@ -1,5 +1,6 @@
 namespace Dashway.Game;
 
+// Spelled as it has always been, beside the director's names that content uses.
 /// <summary>Small text, transform and vector helpers of the camera director.</summary>
 public static class ExtensionMethdos
 {

@@ -12,6 +12,7 @@ public sealed class DisabledObjects : Behaviour
     public static readonly Color Flash = new(255 / 255f, 210 / 255f, 0f, 1f);
     public static readonly Color Rest = new(65 / 255f, 178 / 255f, 253 / 255f, 1f);
 
+    // Spelled as the content files name it.
     /// <summary>True: flash when touched. False: vanish when touched.</summary>
     public bool enableobj;
 

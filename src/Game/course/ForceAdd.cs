@@ -9,6 +9,7 @@ namespace Dashway.Game;
 /// </summary>
 public sealed class ForceAdd : Behaviour
 {
+    // Spelled as the content files name it.
     /// <summary>True: turn back at the tilt limit. False: spin endlessly.</summary>
     public bool rotwithLimit;
 

@@ -5,6 +5,7 @@ namespace Dashway.Game;
 /// <summary>Puts a runner that enters its trigger at the exit point; the portal effect shows from the first use on.</summary>
 public sealed class Teleport : Behaviour
 {
+    // Spelled as the content files name it.
     public Transform? teleportexit;
     public SceneObject? portalFX;
 

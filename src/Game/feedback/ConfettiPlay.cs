@@ -9,6 +9,7 @@ public sealed class ConfettiPlay : Behaviour
 
     /// <summary>Confetti slot to use; also picks the tilt of the burst.</summary>
     public int confetti;
+    // Spelled as the content files name it.
     public bool confettifinish;
 
     private Routine? stopping;

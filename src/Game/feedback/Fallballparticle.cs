@@ -1,5 +1,6 @@
 namespace Dashway.Game;
 
+// Spelled as the content files name it.
 /// <summary>Marks a falling ball hitting the floor with an impact effect.</summary>
 public sealed class Fallballparticle : Behaviour
 {

@@ -9,6 +9,7 @@ public sealed class ParticleController : Behaviour
     public ParticleSystem? smokeParticle;
     public ParticleSystem? confettiParticle;
     public ParticleSystem? hitParticle;
+    // Spelled as the content files name it.
     public ParticleSystem? fallballParticle;
 
     /// <summary>Ready copies, one list per effect; a request names its slot.</summary>

@@ -17,6 +17,7 @@ public sealed class Sound
     /// <summary>0.1 to 3; normal speed when the scene leaves it out (0 would hold the sound silent).</summary>
     public float pitch = 1f;
     public bool loop;
+    // Spelled as the content files name it.
     public bool playOnawake;
 
     /// <summary>Made by the manager at creation.</summary>

@@ -14,6 +14,7 @@ public sealed class GameController : Behaviour
 
     public static GameController? data;
 
+    // Spelled as the content files name it.
     /// <summary>Camera of the end-of-race screens.</summary>
     public SceneObject? UIcamera;
     public SceneObject? panelStart;

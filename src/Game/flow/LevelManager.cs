@@ -25,6 +25,7 @@ public sealed class LevelManager : Behaviour
 
     public static LevelManager? levelManager;
 
+    // Spelled as it always was, like the authored names beside it.
     /// <summary>
     /// The current level's descriptor: the placed copy's once there is one (its finish stands where the race is run),
     /// the template's own before the first placement.
@@ -44,6 +45,7 @@ public sealed class LevelManager : Behaviour
     /// <summary>The stored level the scene started with.</summary>
     public int startLevel;
 
+    // The keys stored preference files already hold: changing one loses a player's progress.
     public const string LevelKey = "level";
     public const string CoinsKey = "score";
     public const string LevelStateKey = "LevelState";
@@ -86,6 +88,7 @@ public sealed class LevelManager : Behaviour
         if (UIManager.uiTexts?.levelInfo is { } levelText) levelText.text = "L" + (currentLevel + 1).ToString(CultureInfo.InvariantCulture);
     }
 
+    // Named as the content's bound calls name it.
     public void InstanciatePrefabs(int value)
     {
         var prefs = Runtime.Prefs;
@@ -121,6 +124,7 @@ public sealed class LevelManager : Behaviour
         prefs.SetInt(CoinsKey, sumPoint);
     }
 
+    // Named as the content's bound calls name it.
     public void tryLevelLoad()
     {
         if (LevelCount == 0)
@@ -164,6 +168,7 @@ public sealed class LevelManager : Behaviour
         Runtime.Prefs.SetInt(LevelKey, 0);
     }
 
+    // Named as the content's bound calls name it.
     public void dayCheck()
     {
         var prefs = Runtime.Prefs;
@@ -198,6 +203,7 @@ public sealed class LevelManager : Behaviour
 
     public void giveGift() => Coins.Add(Runtime, GiftCoins);
 
+    // Named as the content's bound calls name it.
     public void videoReward()
     {
         var ads = Runtime.Services.Get<IAdsService>();

@@ -1,3 +1,5 @@
+// The race's progress bar (not a loading screen): the component keeps the name the game scene gives it.
+
 namespace Dashway.Game;
 
 /// <summary>The race progress bar: fills as the player's runner closes in on the finish.</summary>

@@ -26,6 +26,7 @@ public sealed class LoadingScene : Behaviour
         screen.LoadScene(GameController.GameSceneName);
     }
 
+    // Named as the content's bound calls name it.
     /// <summary>Bound after the next level is placed, so the break holds its countdown until it closes.</summary>
     public void VideoADS()
     {

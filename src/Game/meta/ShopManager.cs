@@ -34,6 +34,7 @@ public sealed class ShopManager : Behaviour
         public bool Owned;
     }
 
+    // Spelled as the content files name them.
     public SceneObject? costumeSideBar;
     public SceneObject? accesoriesSideBar;
     public SceneObject? uInventoryAll;

@@ -6,7 +6,7 @@ public static class StoreKeys
     public static readonly string[] Owned =
     [
         LevelManager.LevelKey, LevelManager.CoinsKey, LevelManager.LevelStateKey, LevelManager.BestScoreKey,
-        LevelManager.PlayDateKey, ShopManager.CostumeKey, ShopManager.HatKey, Dashway.Engine.StoredRewardTimer.NextRewardKey,
+        LevelManager.PlayDateKey, ShopManager.CostumeKey, ShopManager.HatKey, IDailyRewardTimer.NextRewardKey,
     ];
 
     /// <summary>Every setting's key starts with this.</summary>

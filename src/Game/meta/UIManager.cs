@@ -18,6 +18,7 @@ public sealed class UIManager : Behaviour
 
     /// <summary>Coin total.</summary>
     public Text? goldInfo;
+    // Spelled as the content files name it.
     public Text? BestLevel_Info;
     public SceneObject? tutorial;
 

@@ -3,6 +3,7 @@ namespace Dashway.Game;
 // Private fields are set from content or at run time; the compiler does not see those writes.
 #pragma warning disable CS0169, CS0414, CS0649
 
+// Spelled as the content files name it.
 /// <summary>
 /// The runner's physical body: turning, ground probe, root-motion running, extra gravity in the air, crouching, the
 /// animator's parameters, the running sound and the costume and hat from the shop. Needs a capsule collider, an

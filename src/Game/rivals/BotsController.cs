@@ -18,6 +18,7 @@ public sealed class BotsController : Behaviour
 
     /// <summary>The bots' distances to the finish, in the order of <see cref="bots"/>.</summary>
     public List<float> rankingList = new();
+    // Spelled as the content files name it.
     public UserControl? playerPOS;
 
     /// <summary>Signed distance last shown in the distance text.</summary>

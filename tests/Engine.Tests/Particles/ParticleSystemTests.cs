@@ -141,7 +141,7 @@ public class ParticleSystemTests
             p.sizeMin = p.sizeMax = 0.4f;
             p.startColor = new Color(1f, 0.5f, 0f);
             p.sizeOverLife = AnimationCurve.Linear(0f, 1f, 1f, 0f);
-            p.colorOverLife = ColorGradient.Between(Color.White, Color.Clear);
+            p.colorOverLife = ColorRamp.Between(Color.White, Color.Clear);
             p.bursts = new[] { new ParticleBurst(0f, 1) };
         });
         using var _ = w;
@@ -213,9 +213,9 @@ public class ParticleSystemTests
         Assert.Equal(new ParticleBurst(0.5f, 10), new ParticleBurstReader().Read(J("[0.5, 10]"), typeof(ParticleBurst), ctx));
         Assert.Equal(new ParticleBurst(0f, 3, 4, 0.25f), new ParticleBurstReader().Read(J("""{ "count": 3, "cycles": 4, "interval": 0.25 }"""), typeof(ParticleBurst), ctx));
         Assert.Throws<ContentException>(() => new ParticleBurstReader().Read(J("[1, -2]"), typeof(ParticleBurst), ctx));
-        var g = (ColorGradient)new ColorGradientReader().Read(J("""[[0, "#FF000080"], [1, 0, 0, 1, 1]]"""), typeof(ColorGradient), ctx)!;
+        var g = (ColorRamp)new ColorRampReader().Read(J("""[[0, "#FF000080"], [1, 0, 0, 1, 1]]"""), typeof(ColorRamp), ctx)!;
         Assert.Equal(new Color(0.5f, 0f, 0.5f, (128 / 255f + 1f) / 2f), g.Evaluate(0.5f));
-        var e = Assert.Throws<ContentException>(() => new ColorGradientReader().Read(J("""[[0, "red"]]"""), typeof(ColorGradient), ctx));
+        var e = Assert.Throws<ContentException>(() => new ColorRampReader().Read(J("""[[0, "red"]]"""), typeof(ColorRamp), ctx));
         Assert.Contains("field 'bursts'", e.Message);
     }
 }

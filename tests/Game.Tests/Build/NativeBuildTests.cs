@@ -54,7 +54,7 @@ public class NativeBuildTests
     public void EveryListTypeAnAuthoredFieldHoldsIsNamedForTheNativeBuild()
     {
         var authored = AuthoredListTypes();
-        Assert.Contains("System.Collections.Generic.List`1[Dashway.Engine.WaypointPath]", authored);
+        Assert.Contains("System.Collections.Generic.List`1[Dashway.Game.WaypointPath]", authored);
         var named = NamedListTypes();
         Assert.Equal(string.Join("\n", authored), string.Join("\n", named));
     }

@@ -1,3 +1,4 @@
+using Dashway.Desktop;
 using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;

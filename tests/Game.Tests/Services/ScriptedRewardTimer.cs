@@ -1,3 +1,5 @@
+using Dashway.Game;
+
 namespace Dashway.Engine;
 
 /// <summary>A daily reward timer a test sets by hand; resets and draws are counted.</summary>

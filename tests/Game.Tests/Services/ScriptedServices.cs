@@ -1,3 +1,5 @@
+using Dashway.Game;
+
 namespace Dashway.Engine;
 
 /// <summary>Ads whose readiness and results a test decides; every call is recorded.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dashway.Engine.Rendering;
 
-namespace Dashway.Engine;
+namespace Dashway.Desktop;
 
 /// <summary>
 /// Vibration on a desktop: the main camera shakes for the time asked, fading out. The shake is put on just before the
@@ -61,12 +61,12 @@ public sealed class CameraShaker : Behaviour
     }
 
     // The routine that takes the shake off runs from the start and rests between shakes, so a shake starts nothing.
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (!restoring) StartRoutine(TakeOff());
     }
 
-    protected internal override void OnAfterFrame()
+    protected override void OnAfterFrame()
     {
         if (Remaining <= 0f) return;
         var dt = Time.UnscaledFrameTime;

@@ -1,24 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Engine;
-
-/// <summary>When the next daily reward may be taken, and how much it is worth.</summary>
-public interface IDailyRewardTimer
-{
-    /// <summary>Set when daily rewards are switched off: the button then leaves its caption alone.</summary>
-    bool Disabled { get; }
-
-    bool CanRewardNow { get; }
-
-    /// <summary>Time left until the next reward; zero when one can be taken now.</summary>
-    TimeSpan TimeUntilReward { get; }
-
-    /// <summary>A fresh random amount each call.</summary>
-    int RandomReward();
-
-    /// <summary>The next reward comes a day from now.</summary>
-    void ResetNextRewardTime();
-}
+namespace Dashway.Desktop;
 
 /// <summary>
 /// The daily reward timer kept in the preference file: the next reward's moment as an invariant UTC round-trip text,
@@ -26,7 +8,7 @@ public interface IDailyRewardTimer
 /// </summary>
 public sealed class StoredRewardTimer(IPreferenceStore prefs, Rng random, Func<DateTime>? utcNow = null) : IDailyRewardTimer
 {
-    public const string NextRewardKey = "dailyReward.next";
+    public const string NextRewardKey = IDailyRewardTimer.NextRewardKey;
     public static readonly TimeSpan Interval = TimeSpan.FromHours(24);
 
     /// <summary>Drawn amounts lie in [MinReward, MaxReward].</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Dashway.TestKit;
 
-namespace Dashway.Engine.Tests.Services;
+namespace Dashway.Desktop.Tests;
 
 /// <summary>The daily reward timer kept in the preference file, against a clock the test moves.</summary>
 public class StoredRewardTimerTests

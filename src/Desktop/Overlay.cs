@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dashway.Engine.UI;
 
-namespace Dashway.Engine;
+namespace Dashway.Desktop;
 
 /// <summary>Builds the full-screen widget overlays of the desktop services; they live above every scene canvas.</summary>
 internal static class Overlay

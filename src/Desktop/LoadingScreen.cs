@@ -1,6 +1,6 @@
 using Dashway.Engine.UI;
 
-namespace Dashway.Engine;
+namespace Dashway.Desktop;
 
 /// <summary>
 /// The desktop loading screen: a backdrop with a progress bar over everything. The bar runs up while the screen is
@@ -71,7 +71,7 @@ public sealed class LoadingScreenView : Behaviour
         Runtime.LoadScene(scene);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var dt = Time.UnscaledFrameTime;
         if (!requested)

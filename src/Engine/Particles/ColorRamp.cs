@@ -1,11 +1,11 @@
 namespace Dashway.Engine;
 
 /// <summary>A colour over 0..1 (a particle's life), straight lines between keys, held outside them.</summary>
-public sealed class ColorGradient : ICopyOnInstantiate
+public sealed class ColorRamp : ICopyOnInstantiate
 {
     private readonly (float Time, Color Color)[] keys;
 
-    public ColorGradient(params (float Time, Color Color)[] keys)
+    public ColorRamp(params (float Time, Color Color)[] keys)
     {
         this.keys = ((float, Color)[])keys.Clone();
         Array.Sort(this.keys, static (a, b) => a.Time.CompareTo(b.Time));
@@ -14,7 +14,7 @@ public sealed class ColorGradient : ICopyOnInstantiate
     public ReadOnlySpan<(float Time, Color Color)> Keys => keys;
 
     /// <summary>From one colour to another over the whole range.</summary>
-    public static ColorGradient Between(Color from, Color to) => new((0f, from), (1f, to));
+    public static ColorRamp Between(Color from, Color to) => new((0f, from), (1f, to));
 
     public Color Evaluate(float t)
     {

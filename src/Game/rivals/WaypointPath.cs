@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Game;
 
 /// <summary>An ordered list of waypoints that runners follow.</summary>
 public sealed class WaypointPath : Behaviour

@@ -3,7 +3,7 @@ using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;
 using Dashway.TestKit;
 
-namespace Dashway.Engine.Tests.Services;
+namespace Dashway.Desktop.Tests;
 
 /// <summary>The desktop loading screen, sponsor break and camera shake, run headless at 50 frames a second.</summary>
 public class DesktopServiceTests
@@ -184,6 +184,6 @@ public class DesktopServiceTests
     private sealed class Probe : Behaviour
     {
         public List<Vector3>? seen;
-        protected internal override void OnFrame() => seen!.Add(Camera.FindMain(Runtime)!.Transform.Position);
+        protected override void OnFrame() => seen!.Add(Camera.FindMain(Runtime)!.Transform.Position);
     }
 }

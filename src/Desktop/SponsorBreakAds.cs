@@ -1,7 +1,7 @@
 using Dashway.Engine.Input;
 using Dashway.Engine.UI;
 
-namespace Dashway.Engine;
+namespace Dashway.Desktop;
 
 /// <summary>
 /// Adverts without an ad network: a local sponsor break screen. The interstitial runs a few seconds and can be closed
@@ -92,14 +92,14 @@ public sealed class SponsorBreakView : Behaviour
     /// <summary>Skip takes presses now.</summary>
     public bool IsArmed => elapsed >= ArmSeconds;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         pausedScale = Time.Scale;
         Time.Scale = 0f;
         paused = true;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var input = InputState.Of(Runtime);
         if (IsArmed && (input.WasPressed(Key.Escape) || input.GamepadBackPressed))

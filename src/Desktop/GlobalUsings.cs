@@ -1,0 +1,2 @@
+global using Dashway.Engine;
+global using Dashway.Game;

@@ -1,0 +1,7 @@
+namespace Dashway.Game;
+
+/// <summary>Loads a scene by name behind a loading screen.</summary>
+public interface ILoadingScreen
+{
+    void LoadScene(string sceneName);
+}
