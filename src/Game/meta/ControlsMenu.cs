@@ -42,6 +42,7 @@ public sealed class ControlsMenu : LayoutStep
     private string[] patterns = [];
     private int shownVersion = -1;
     private bool built;
+    private string idle = "";
 
     /// <summary>The key cell of row <paramref name="row"/> (in the page's order) and slot, once the rows are made.</summary>
     public Button? Cell(int row, int slot)
@@ -56,6 +57,7 @@ public sealed class ControlsMenu : LayoutStep
     {
         var c = Controls;
         c.Bindings.CaptureEnded += OnCaptureEnded;
+        idle = message?.text ?? "";
         patterns = new string[hints.Count];
         for (var i = 0; i < hints.Count; i++) patterns[i] = hints[i]?.text ?? "";
         Build();
@@ -105,7 +107,7 @@ public sealed class ControlsMenu : LayoutStep
                 Say($"{KeyNames.Of(key)} is already bound to {(clash is null ? "another action" : CaptionOf(clash))}", clashColor);
                 break;
             default:
-                Say("", noteColor);
+                Say(idle, noteColor);
                 break;
         }
         Refresh();
