@@ -237,13 +237,16 @@ public sealed class InputBindings : IEngineModule
                 Array.Copy(action.defaults, action.keys, InputAction.Slots);
                 continue;
             }
-            if (TryParse(prefs.TryGetInt(key, out _) ? null : prefs.GetString(key), read))
+            // Only a text can name keys; asking for it as one would make the store warn about anything else too.
+            var shown = prefs.Describe(key) ?? "";
+            var text = shown.Length >= 2 && shown[0] == '"' && shown[^1] == '"' ? prefs.GetString(key) : null;
+            if (TryParse(text, read))
             {
                 read.CopyTo(action.keys);
                 continue;
             }
             Array.Copy(action.defaults, action.keys, InputAction.Slots);
-            Log.Warning($"The setting \"{key}\" holds {prefs.Describe(key)}, not key names such as \"{action.defaults[0]}\"; it is back to \"{action.KeysText()}\".");
+            Log.Warning($"The setting \"{key}\" holds {shown}, not key names such as \"{action.defaults[0]}\"; it is back to \"{action.KeysText()}\".");
             prefs.SetString(key, action.KeysText());
         }
         if (FirstShared() is { } shared)
