@@ -183,7 +183,7 @@ public sealed class InputBindings : IEngineModule
         capturing = action;
         captureSlot = Math.Clamp(slot, 0, InputAction.Slots - 1);
         // The key or button press that started the wait is not the key to bind.
-        captureFrom = time.FrameCount + 1;
+        captureFrom = time.InFrame ? time.FrameCount + 1 : time.FrameCount;
     }
 
     public void CancelCapture()

@@ -124,6 +124,23 @@ public sealed class ControlsTests : IDisposable
         Assert.Null(game.Controls.Bindings.Capturing);
         Assert.Equal(Key.P, game.Controls.Pause.KeyAt(0));
         Assert.True(game.Shown(Page));
+        // With the keys alone: the first press shows the ring, Enter waits on the focused cell, and the next key is
+        // the binding, not a move of the focus.
+        game.Input.Tap(Key.Tab);
+        game.World.Step(2);
+        var focused = game.World.Runtime.GetModule<UIModule>()!.Focused;
+        Assert.Same(game.Menu.Cell(0, 0), focused);
+        game.Input.Tap(Key.Enter);
+        game.World.Step(2);
+        game.Input.Tap(Key.Down);
+        game.World.Step(2);
+        Assert.Equal("Down is already bound to Steer down", game.Message.text);
+        Assert.Same(focused, game.World.Runtime.GetModule<UIModule>()!.Focused);
+        game.Input.Tap(Key.Enter);
+        game.World.Step(2);
+        game.Input.Tap(Key.K);
+        game.World.Step(2);
+        Assert.Equal(Key.K, game.Controls.SteerUp.KeyAt(0));
         // A key that moves the focus or pauses elsewhere is the binding while one is awaited.
         game.Rebind(5, 1, Key.Tab);
         Assert.Equal(Key.Tab, game.Controls.Pause.KeyAt(1));
