@@ -5,7 +5,8 @@ namespace Dashway.Engine.UI;
 
 /// <summary>
 /// The on-screen joystick. A press inside its rectangle puts the stick's base there (or at the rectangle's centre when
-/// not floating); dragging tilts it up to <see cref="radius"/>. Arrow keys and WASD drive it as well, and a gamepad's
+/// not floating); dragging tilts it up to <see cref="radius"/>. Arrow keys and WASD (or the actions given to
+/// <see cref="SteerWith"/>) drive it as well, and a gamepad's
 /// left stick when one is connected, and code through <see cref="Drive"/>. <see cref="Horizontal"/> is +1 right,
 /// <see cref="Vertical"/> +1 up.
 /// </summary>
