@@ -14,5 +14,6 @@ internal static class ContentListTypes
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<ShopManager.ShopItem>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<float>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<WaypointPath>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<Text>))]
     internal static void Keep() { }
 }

@@ -40,11 +40,14 @@ public static class WindowHost
             display.Fullscreen |= settings.Fullscreen;
             var fullscreen = settings.Fullscreen;
             var input = InputState.Of(runtime);
+            var controls = Dashway.Game.GameControls.Of(runtime);
             var frames = 0;
             var ready = false;
             while (!window.CloseRequested && !runtime.QuitRequested && !QuitSignals.Pending && (options.Frames is not { } max || frames < max))
             {
-                window.SetTargetFrameRate(runtime.Time.TargetFrameRate);
+                var (frameRate, verticalSync) = FrameRateFor(runtime);
+                window.SetTargetFrameRate(frameRate);
+                window.SetVerticalSync(verticalSync);
                 if (display.Fullscreen != fullscreen)
                 {
                     fullscreen = display.Fullscreen;
@@ -63,10 +66,10 @@ public static class WindowHost
                     Log.Info($"Ready to play {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after launch.");
                 var last = options.Frames is { } n && frames >= n;
                 if (last && options.ScreenshotPath is { } path) Save(window, path);
-                if (input.WasPressed(Key.F12)) SaveScreenshot(window, options.Verbose);
+                if (controls.Screenshot.WasPressed(input)) SaveScreenshot(window, options.Verbose);
                 window.EndFrame();
                 window.DiscardOwnCapture();
-                if (input.WasPressed(Key.F11)) display.Fullscreen = !display.Fullscreen;
+                if (controls.FullScreen.WasPressed(input)) display.Fullscreen = !display.Fullscreen;
             }
             state.Close(window);
             QuitSignals.LogQuit();
@@ -86,6 +89,13 @@ public static class WindowHost
         if (runtime.GetModule<InputModule>() is null) runtime.AddModule(new InputModule(new WindowInput()));
         if (runtime.GetModule<UIModule>() is null) runtime.AddModule(new UIModule());
         if (runtime.GetModule<RenderModule>() is null) runtime.AddModule(new RenderModule());
+    }
+
+    /// <summary>The frame rate the window keeps to (0: none) and whether it waits for the screen: the player's cap, else the game's.</summary>
+    public static (int FrameRate, bool VerticalSync) FrameRateFor(Runtime runtime)
+    {
+        var display = Display.Of(runtime);
+        return (display.FrameCap ?? runtime.Time.TargetFrameRate, display.VerticalSync);
     }
 
     /// <summary>The game scene is up and no loading screen covers it: the menu takes clicks.</summary>

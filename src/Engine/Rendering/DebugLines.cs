@@ -20,6 +20,9 @@ public sealed class DebugLines : IEngineModule
 
     public Key ToggleKey { get; set; } = DefaultToggleKey;
 
+    /// <summary>Toggles the view instead of <see cref="ToggleKey"/> when set (a key the player can rebind).</summary>
+    public InputAction? ToggleAction { get; set; }
+
     public bool Visible { get; set; }
 
     /// <summary>The runtime's debug view, made on first use.</summary>
@@ -40,7 +43,8 @@ public sealed class DebugLines : IEngineModule
     public void BeginFrame(Runtime runtime)
     {
         count = 0;
-        if (InputState.Of(runtime).WasPressed(ToggleKey)) Visible = !Visible;
+        var input = InputState.Of(runtime);
+        if (ToggleAction is { } action ? action.WasPressed(input) : input.WasPressed(ToggleKey)) Visible = !Visible;
     }
 
     internal ReadOnlySpan<DebugLine> Lines => lines.AsSpan(0, count);

@@ -15,6 +15,15 @@ public sealed class Display
     /// </summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>
+    /// The player's frame cap, which the window host keeps to instead of the runtime's target frame rate: null for
+    /// none of its own, 0 for no cap at all.
+    /// </summary>
+    public int? FrameCap { get; set; }
+
+    /// <summary>Frames wait for the screen's refresh (the window host follows it each frame).</summary>
+    public bool VerticalSync { get; set; }
+
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 
     public void SetSize(int width, int height)

@@ -150,6 +150,17 @@ public sealed unsafe partial class Window : IDisposable
         RL.Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
+    private bool? verticalSync;
+
+    /// <summary>Shows each frame at the screen's next refresh, or at once.</summary>
+    public void SetVerticalSync(bool on)
+    {
+        if (verticalSync == on) return;
+        verticalSync = on;
+        if (on) RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+        else RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+    }
+
     public void ToggleFullscreen() => RL.Raylib.ToggleBorderlessWindowed();
 
     public void SetFullscreen(bool on)

@@ -5,7 +5,8 @@ namespace Dashway.Engine.UI;
 
 /// <summary>
 /// The on-screen joystick. A press inside its rectangle puts the stick's base there (or at the rectangle's centre when
-/// not floating); dragging tilts it up to <see cref="radius"/>. Arrow keys and WASD drive it as well, and a gamepad's
+/// not floating); dragging tilts it up to <see cref="radius"/>. Arrow keys and WASD (or the actions given to
+/// <see cref="SteerWith"/>) drive it as well, and a gamepad's
 /// left stick when one is connected, and code through <see cref="Drive"/>. <see cref="Horizontal"/> is +1 right,
 /// <see cref="Vertical"/> +1 up.
 /// </summary>
@@ -140,10 +141,10 @@ public sealed class Joystick : Widget
             if (useKeys)
             {
                 var keys = StickKeys.None;
-                if (input.IsDown(Key.Right) || input.IsDown(Key.D)) keys |= StickKeys.Right;
-                if (input.IsDown(Key.Left) || input.IsDown(Key.A)) keys |= StickKeys.Left;
-                if (input.IsDown(Key.Up) || input.IsDown(Key.W)) keys |= StickKeys.Up;
-                if (input.IsDown(Key.Down) || input.IsDown(Key.S)) keys |= StickKeys.Down;
+                if (Held(input, steerRight, Key.Right, Key.D)) keys |= StickKeys.Right;
+                if (Held(input, steerLeft, Key.Left, Key.A)) keys |= StickKeys.Left;
+                if (Held(input, steerUp, Key.Up, Key.W)) keys |= StickKeys.Up;
+                if (Held(input, steerDown, Key.Down, Key.S)) keys |= StickKeys.Down;
                 v = StickKeysAxes.Of(keys);
                 HeldKeys = keys;
             }
@@ -158,6 +159,20 @@ public sealed class Joystick : Widget
         if (length < deadZone) v = Vector2.Zero;
         SetAxes(v);
     }
+
+    private InputAction? steerRight, steerLeft, steerUp, steerDown;
+
+    /// <summary>Steers by these actions' keys instead of the arrows and WASD.</summary>
+    public void SteerWith(InputAction right, InputAction left, InputAction up, InputAction down)
+    {
+        steerRight = right;
+        steerLeft = left;
+        steerUp = up;
+        steerDown = down;
+    }
+
+    private static bool Held(InputState input, InputAction? action, Key key, Key other) =>
+        action is not null ? action.IsDown(input) : input.IsDown(key) || input.IsDown(other);
 
     private void SetAxes(Vector2 v)
     {

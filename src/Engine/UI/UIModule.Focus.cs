@@ -60,6 +60,8 @@ public sealed partial class UIModule
         if (shownBefore.Count == 0 && candidates.Count > 0) heldMove = FocusMove.None;
         KeepFocusValid();
         if (PointerUsed(input)) keysInUse = false;
+        // A key being captured for a binding is that, not a move.
+        if (rt.GetModule<InputBindings>() is { KeysTaken: true }) return;
 
         var move = ReadMove(input, rt.Time.UnscaledFrameTime);
         var activate = input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter) || input.WasPressed(Key.Space)

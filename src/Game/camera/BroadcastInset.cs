@@ -19,7 +19,6 @@ public sealed class BroadcastInset : Behaviour
     public SceneObject? toggleButton;
     /// <summary>The object of the camera the director films with.</summary>
     public SceneObject? broadcastCamera;
-    public Key toggleKey = Key.V;
 
     /// <summary>
     /// Game seconds after GO before the picture comes in: the runners are still leaving the pen, where the gate's
@@ -51,7 +50,7 @@ public sealed class BroadcastInset : Behaviour
 
     protected override void OnFrame()
     {
-        if (InputState.Of(Runtime).WasPressed(toggleKey)) Toggle();
+        if (GameControls.Of(Runtime).TvPicture.WasPressed(InputState.Of(Runtime))) Toggle();
         else Refresh();
     }
 

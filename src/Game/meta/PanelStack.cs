@@ -103,7 +103,8 @@ public sealed class PanelStack : Behaviour
     {
         // An advert holding the clock owns Escape (it skips the advert), in its last frame as well.
         var heldElsewhere = Time.Scale == 0f && !pausedRace;
-        var ignoreKeys = heldElsewhere || clockHeldElsewhere;
+        // A key being captured for a binding (Escape cancelling one) is not a panel key either.
+        var ignoreKeys = heldElsewhere || clockHeldElsewhere || InputBindings.Of(Runtime).KeysTaken;
         clockHeldElsewhere = heldElsewhere;
         if (!ignoreKeys)
         {
@@ -113,7 +114,7 @@ public sealed class PanelStack : Behaviour
                 if (open.Count > 0) CloseTop();
                 else OpenPause();
             }
-            else if (input.WasPressed(Key.P) || input.GamepadStartPressed)
+            else if (GameControls.Of(Runtime).Pause.WasPressed(input))
             {
                 if (pausedRace) CloseAll();
                 else OpenPause();

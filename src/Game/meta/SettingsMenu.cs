@@ -16,6 +16,11 @@ public sealed class SettingsMenu : Behaviour
     public const string CameraShakeKey = "settings.cameraShake";
     public const string FullscreenKey = "settings.fullscreen";
     public const string ShowFpsKey = "settings.showFps";
+    public const string FrameCapKey = "settings.frameCap";
+
+    /// <summary>The frame caps offered, as stored: 0 waits for the screen's refresh, -1 has no cap.</summary>
+    public static readonly int[] FrameCaps = [0, 60, 120, 144, -1];
+    private static readonly string[] FrameCapNames = ["Vertical sync", "60", "120", "144", "Uncapped"];
 
     public const int MaxVolume = 100;
     public const int DefaultMusicVolume = 80;
@@ -28,6 +33,10 @@ public sealed class SettingsMenu : Behaviour
     public Toggle? cameraShakeToggle;
     public Toggle? fullscreenToggle;
     public Toggle? showFpsToggle;
+
+    /// <summary>Picks among <see cref="FrameCaps"/> by position (0..4).</summary>
+    public Slider? frameCapSlider;
+    public Text? frameCapValue;
 
     /// <summary>The frame-rate readout, shown while the setting is on.</summary>
     public SceneObject? frameRate;
@@ -45,10 +54,14 @@ public sealed class SettingsMenu : Behaviour
     private bool fullscreenSeen;
     private bool musicUnsaved;
     private bool effectsUnsaved;
+    private int frameCap;
 
     public int MusicVolume => musicVolume;
     public int EffectsVolume => effectsVolume;
     public bool ShowFps => showFps;
+
+    /// <summary>The frame cap in force, as stored (see <see cref="FrameCaps"/>).</summary>
+    public int FrameCap => frameCap;
 
     protected override void OnCreate()
     {
@@ -66,6 +79,8 @@ public sealed class SettingsMenu : Behaviour
         fullscreenSeen = display.Fullscreen;
         showFps = ReadInt(prefs, ShowFpsKey, 0, 0, 1) == 1;
         frameRate?.SetActive(showFps);
+        frameCap = ReadFrameCap(prefs);
+        ApplyFrameCap();
         pausedApplied = IsPaused();
         ApplyVolumes();
 
@@ -74,6 +89,7 @@ public sealed class SettingsMenu : Behaviour
         if (cameraShakeToggle is not null) cameraShakeToggle.ValueChanged += (_, on) => SetCameraShake(on);
         if (fullscreenToggle is not null) fullscreenToggle.ValueChanged += (_, on) => SetFullscreen(on);
         if (showFpsToggle is not null) showFpsToggle.ValueChanged += (_, on) => SetShowFps(on);
+        if (frameCapSlider is not null) frameCapSlider.ValueChanged += (_, v) => SetFrameCap(FrameCaps[Math.Clamp((int)MathF.Round(v), 0, FrameCaps.Length - 1)]);
         ShowValues();
     }
 
@@ -155,6 +171,33 @@ public sealed class SettingsMenu : Behaviour
         if (showFpsToggle is not null) showFpsToggle.IsOn = on;
     }
 
+    /// <summary>One of <see cref="FrameCaps"/>, applied to the window at once and stored; any other value is ignored.</summary>
+    public void SetFrameCap(int cap)
+    {
+        if (Array.IndexOf(FrameCaps, cap) < 0) return;
+        frameCap = cap;
+        ApplyFrameCap();
+        Runtime.Prefs.SetInt(FrameCapKey, cap);
+        ShowValues();
+    }
+
+    private void ApplyFrameCap()
+    {
+        var display = Display.Of(Runtime);
+        display.VerticalSync = frameCap == 0;
+        display.FrameCap = frameCap > 0 ? frameCap : 0;
+    }
+
+    private static int ReadFrameCap(IPreferenceStore prefs)
+    {
+        const int fallback = 0;
+        if (!prefs.HasKey(FrameCapKey)) return fallback;
+        if (prefs.TryGetInt(FrameCapKey, out var value) && Array.IndexOf(FrameCaps, value) >= 0) return value;
+        Log.Warning($"The setting \"{FrameCapKey}\" holds {prefs.Describe(FrameCapKey)}, not 0 (vertical sync), 60, 120, 144 or -1 (uncapped); it is back to {fallback}.");
+        prefs.SetInt(FrameCapKey, fallback);
+        return fallback;
+    }
+
     private void StoreMusic()
     {
         musicUnsaved = false;
@@ -184,6 +227,9 @@ public sealed class SettingsMenu : Behaviour
         if (cameraShakeToggle is not null) cameraShakeToggle.IsOn = shakeSeen;
         if (fullscreenToggle is not null) fullscreenToggle.IsOn = fullscreenSeen;
         if (showFpsToggle is not null) showFpsToggle.IsOn = showFps;
+        var capAt = Math.Max(0, Array.IndexOf(FrameCaps, frameCap));
+        if (frameCapSlider is not null) frameCapSlider.Value = capAt;
+        if (frameCapValue is not null) frameCapValue.text = FrameCapNames[capAt];
     }
 
     private static bool IsPaused() => GameController.data is { gameState: GameController.State.Paused };

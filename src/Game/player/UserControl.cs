@@ -88,7 +88,13 @@ public sealed partial class UserControl : Behaviour
         else
             Log.Warning("Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.", SceneObject);
         m_Character = GetComponent<UserCharacterControll>();
+        var keys = Controls();
+        joystick?.SteerWith(keys.SteerRight, keys.SteerLeft, keys.SteerUp, keys.SteerDown);
     }
+
+    private GameControls? m_Controls;
+
+    private GameControls Controls() => m_Controls ??= GameControls.Of(Runtime);
 
     protected override void OnPhysicsStep()
     {
@@ -97,7 +103,7 @@ public sealed partial class UserControl : Behaviour
         var racing = GameController.data is not { isPlaying: false } && OpenDoor.openDoor is not { open: false };
         var h = joystick is null || !racing ? 0f : joystick.Horizontal;
         var v = joystick is null || !racing ? 0f : joystick.Vertical;
-        var crouch = racing && InputState.Of(Runtime).IsDown(Key.C);
+        var crouch = racing && Controls().Crouch.IsDown(InputState.Of(Runtime));
 
         Vector3 move;
         if (m_Cam is not null && !m_Cam.SceneObject.IsDestroyed)

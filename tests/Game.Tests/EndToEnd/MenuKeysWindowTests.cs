@@ -32,4 +32,29 @@ public sealed class MenuKeysWindowTests
         Assert.Equal(70, s.StoredInt("settings.musicVolume"));
         s.AssertNoErrors();
     }
+
+    [Fact]
+    public void TheKeysRebindAKeyOnTheControlsPage()
+    {
+        using var s = new GameSession();
+        s.WaitForStartScreen();
+        s.Key("Down");
+        s.Key("Right");
+        s.Key("Return");
+        Thread.Sleep(300);
+        // Back is the last control of the settings; Controls is left of it.
+        s.Key("Down", 6);
+        s.Key("Left");
+        s.Key("Return");
+        Thread.Sleep(300);
+        // Steer up's first key has the focus: Enter waits for a key, and the next one pressed is it.
+        s.Key("Return");
+        Thread.Sleep(200);
+        s.Key("i");
+        s.WaitFor(() => s.Stored("settings.keys.steerUp") == "I,W", "Steer up's keys to be stored as I and W");
+        s.Key("Escape");
+        Thread.Sleep(300);
+        Assert.Equal("StartUp", s.States().Last());
+        s.AssertNoErrors();
+    }
 }
