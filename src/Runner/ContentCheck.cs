@@ -218,20 +218,7 @@ public static class ContentCheck
     /// runtime, where the next game this process runs (another check, a test) would take them for its own.
     /// </summary>
     private static void ForgetRace()
-    {
-        UserControl.userControl = null;
-        GameController.data = null;
-        LevelManager.levelManager = null;
-        level.lvl = null;
-        PlayersRaceController.race = null;
-        BotsController.bot = null;
-        OpenDoor.openDoor = null;
-        UIManager.uiTexts = null;
-        Loading.load = null;
-        AudioManager.instance = null;
-        ParticleController.particleController = null;
-        CamRotateControl.camRotate = new CamRotateControl();
-    }
+    => GameStatics.ResetAll();
 }
 
 /// <summary>What a content check found.</summary>

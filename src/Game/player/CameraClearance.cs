@@ -19,6 +19,16 @@ public static class CameraClearance
     private const int MaxGrazed = 4;
     private static readonly List<Collider> s_grazed = new(MaxGrazed);
     private static Collider? s_line;
+
+    /// <summary>The scratch the static query filters read (they take no closures), back as it starts.</summary>
+    internal static void ForgetQueries()
+    {
+        s_line = null;
+        s_only = null;
+        s_pastAbove = 0f;
+        s_slim = SlimWidth;
+        s_end = default;
+    }
     private static readonly Predicate<Collider> OnlyTheLine = static c => c == s_line;
 
     public static readonly Predicate<Collider> SceneryOnly = IsScenery;

@@ -12,6 +12,9 @@ public static class ReplayFingerprint
 {
     private static string? build;
 
+    /// <summary>Made again on the next call.</summary>
+    internal static void Forget() => build = null;
+
     /// <summary>The engine's and the game's compiled modules, with <paramref name="host"/>'s (the executable's).</summary>
     public static string Build(Assembly? host)
     {

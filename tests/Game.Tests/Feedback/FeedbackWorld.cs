@@ -18,12 +18,7 @@ internal sealed class FeedbackWorld : IDisposable
     public Runtime Runtime => World.Runtime;
 
     public static void ResetStatics()
-    {
-        AudioManager.instance = null;
-        ParticleController.particleController = null;
-        ConfettiPlay.confettiPlay = null;
-        UIManager.uiTexts = null;
-    }
+    => GameStatics.ResetAll();
 
     public void Step(int frames = 1) => World.Step(frames);
 

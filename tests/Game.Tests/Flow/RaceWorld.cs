@@ -174,22 +174,7 @@ internal sealed class RaceWorld : IDisposable
 
     /// <summary>Every static registration of the game, cleared so no test sees another's scene.</summary>
     public static void ResetStatics()
-    {
-        GameController.data = null;
-        LevelManager.levelManager = null;
-        level.lvl = null;
-        OpenDoor.openDoor = null;
-        PlayersRaceController.race = null;
-        BotsController.bot = null;
-        UserControl.userControl = null;
-        UIManager.uiTexts = null;
-        ShopManager.shop = null;
-        AudioManager.instance = null;
-        ParticleController.particleController = null;
-        Loading.load = null;
-        CamRotateControl.camRotate = new CamRotateControl();
-        PlayDate.LocalNow = static () => DateTime.Now;
-    }
+    => GameStatics.ResetAll();
 
     public void Dispose()
     {

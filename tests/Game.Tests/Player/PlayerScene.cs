@@ -45,20 +45,7 @@ internal sealed class PlayerScene : IDisposable
 
     /// <summary>The game's components register in static fields: every scene starts without them.</summary>
     public static void ResetStatics()
-    {
-        UserControl.userControl = null;
-        GameController.data = null;
-        LevelManager.levelManager = null;
-        level.lvl = null;
-        PlayersRaceController.race = null;
-        BotsController.bot = null;
-        OpenDoor.openDoor = null;
-        UIManager.uiTexts = null;
-        Loading.load = null;
-        AudioManager.instance = null;
-        ParticleController.particleController = null;
-        CamRotateControl.camRotate = new CamRotateControl();
-    }
+    => GameStatics.ResetAll();
 
     /// <summary>A static box; its top face is at <paramref name="center"/>.Y + size.Y / 2.</summary>
     public BoxCollider Box(string name, Vector3 center, Vector3 size, string? tag = null, bool trigger = false)

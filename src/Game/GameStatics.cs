@@ -1,0 +1,32 @@
+namespace Dashway.Game;
+
+/// <summary>
+/// The game's components register in static fields when their scene is made (content and the rest of the game find
+/// them there by the names they have always had). A runtime that is done leaves them behind, where the next game the
+/// process runs (a content check's next race, a test) would take them for its own: this is the one place that
+/// forgets them all.
+/// </summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        UserControl.userControl = null;
+        GameController.data = null;
+        LevelManager.levelManager = null;
+        level.lvl = null;
+        PlayersRaceController.race = null;
+        BotsController.bot = null;
+        OpenDoor.openDoor = null;
+        UIManager.uiTexts = null;
+        ShopManager.shop = null;
+        Loading.load = null;
+        AudioManager.instance = null;
+        ParticleController.particleController = null;
+        ConfettiPlay.confettiPlay = null;
+        RigCameraTransition.transitioning = false;
+        CamRotateControl.camRotate = new CamRotateControl();
+        PlayDate.LocalNow = static () => DateTime.Now;
+        CameraClearance.ForgetQueries();
+        Replay.ReplayFingerprint.Forget();
+    }
+}
