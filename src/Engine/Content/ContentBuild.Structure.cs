@@ -32,6 +32,7 @@ internal sealed partial class ContentBuild
                 case "name": break;
                 case "components": components = p.Value; break;
                 case "children": children = p.Value; break;
+                case SchemaKey when IsFileRoot(scope, parentPath, parent): CheckSchemaKey(at.Field(p.Name), p.Value); break;
                 case "override": throw at.Field(p.Name).Fail("\"override\" belongs to a template placement (an object with \"template\")");
                 default:
                     if (!ApplyObjectProperty(at.Field(p.Name), o, p.Value))
@@ -87,6 +88,7 @@ internal sealed partial class ContentBuild
             switch (p.Name)
             {
                 case "template" or "name": break;
+                case SchemaKey when IsFileRoot(scope, parentPath, parent): CheckSchemaKey(at.Field(p.Name), p.Value); break;
                 case "override": overrides = p.Value; break;
                 case "components": components = p.Value; break;
                 case "children": children = p.Value; break;
@@ -101,6 +103,9 @@ internal sealed partial class ContentBuild
         if (overrides is { } ov) ApplyOverrides(at.Field("override"), root, ov);
         return root;
     }
+
+    /// <summary>A template file's root object, the one place besides a scene file's top that may name its schema.</summary>
+    private static bool IsFileRoot(Scope scope, string? parentPath, Transform? parent) => scope.IsTemplate && parentPath is null && parent is null;
 
     private static string? ReadName(Scope scope, JsonElement e, string? parentPath)
     {

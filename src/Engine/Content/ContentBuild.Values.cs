@@ -176,7 +176,7 @@ internal sealed partial class ContentBuild
     }
 
     // Framework types (object, DateTime, KeyValuePair...) carry [Serializable] too but have no authored fields.
-    private static bool IsAuthoredRecord(Type type) =>
+    internal static bool IsAuthoredRecord(Type type) =>
         type.Assembly != typeof(object).Assembly && type.IsDefined(typeof(SerializableAttribute), false) && !type.IsAbstract &&
         (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 

@@ -17,6 +17,9 @@ internal sealed partial class ContentBuild
     private static readonly string[] PlacementKeys =
         { "template", "name", "tag", "active", "layer", "position", "rotation", "scale", "persist", "override", "components", "children" };
 
+    /// <summary>The editor's pointer to the file's schema, allowed at the top of a file only and otherwise ignored.</summary>
+    internal const string SchemaKey = "$schema";
+
     private readonly ContentLibrary library;
     private readonly List<Pending> pending = new();
 
@@ -37,6 +40,11 @@ internal sealed partial class ContentBuild
         JsonElement? objects = null;
         foreach (var p in document.EnumerateObject())
         {
+            if (p.Name == SchemaKey)
+            {
+                CheckSchemaKey(top.Field(p.Name), p.Value);
+                continue;
+            }
             if (p.Name != "objects") throw top.Field(p.Name).Fail("unknown key (a scene file has only \"objects\")");
             if (objects is not null) throw top.Field(p.Name).Fail("given twice");
             objects = p.Value;
@@ -57,6 +65,11 @@ internal sealed partial class ContentBuild
         ResolvePending();
         CheckBuilt(root);
         return root;
+    }
+
+    private static void CheckSchemaKey(At at, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw at.Fail($"expected the schema's path as text (such as \"../schema/scene.json\"), got {JsonValues.Describe(v)}");
     }
 
     // ---- bookkeeping ----
