@@ -10,7 +10,7 @@ namespace Dashway.Game.Tests;
 /// </summary>
 public class ShippedContentTests
 {
-    private static readonly string[] AssetFolders = ["shaders", "fonts", "sounds", "masks", "textures", "materials", "models", "meshes", "clips", "animation"];
+    private static readonly string[] AssetFolders = ["shaders", "fonts", "sounds", "masks", "textures", "materials", "models", "meshes", "clips", "animation", "schema"];
 
     private static string ContentRoot =>
         ContentLibrary.FindRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("The content folder was not found above the test program.");

@@ -9,8 +9,6 @@ namespace Dashway.Engine;
 
 public sealed partial class ContentSchema
 {
-    private const double FloatMax = float.MaxValue;
-
     private readonly Dictionary<Type, string> definitionNames = new();
 
     /// <summary>The schema of a field of <paramref name="type"/>, in the loader's order of rules; null when no value can set it.</summary>
@@ -94,18 +92,17 @@ public sealed partial class ContentSchema
             };
         }
         var values = new JsonArray();
-        foreach (var n in names) values.Add(n);
+        foreach (var n in names) values.Add((JsonNode?)JsonValue.Create(n));
         var numbers = new SortedSet<long>();
         foreach (var v in System.Enum.GetValuesAsUnderlyingType(type)) numbers.Add(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var n in numbers) values.Add(n);
+        foreach (var n in numbers) values.Add((JsonNode?)JsonValue.Create(n));
         return new JsonObject { ["description"] = type.Name, ["enum"] = values };
     }
 
     private static JsonObject Number(Type type)
     {
         if (type == typeof(char)) return new JsonObject { ["type"] = "string", ["minLength"] = 1, ["maxLength"] = 1 };
-        if (type == typeof(float)) return new JsonObject { ["type"] = "number", ["minimum"] = -FloatMax, ["maximum"] = FloatMax };
-        if (type == typeof(double) || type == typeof(decimal)) return new JsonObject { ["type"] = "number" };
+        if (type == typeof(double) || type == typeof(float) || type == typeof(decimal)) return new JsonObject { ["type"] = "number" };
         (JsonNode Min, JsonNode Max)? range =
             type == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue) :
             type == typeof(byte) ? (byte.MinValue, byte.MaxValue) :
@@ -133,9 +130,10 @@ public sealed partial class ContentSchema
         ["maxItems"] = n,
     };
 
-    private static JsonObject Float() => new() { ["type"] = "number", ["minimum"] = -FloatMax, ["maximum"] = FloatMax };
+    // No bound at a float's largest (about 3.4e38): validators read schema numbers as decimals, which stop at 7.9e28.
+    private static JsonObject Float() => new() { ["type"] = "number" };
 
-    private static JsonObject Positive() => new() { ["type"] = "number", ["exclusiveMinimum"] = 0, ["maximum"] = FloatMax };
+    private static JsonObject Positive() => new() { ["type"] = "number", ["exclusiveMinimum"] = 0 };
 
     private static JsonObject Obj(JsonObject properties, params string[] required)
     {

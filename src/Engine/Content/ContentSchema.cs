@@ -202,8 +202,7 @@ public sealed partial class ContentSchema
         {
             ["description"] = "A number or [x, y, z], above 0 on every axis.",
             ["anyOf"] = Array(
-                new JsonObject { ["type"] = "number", ["exclusiveMinimum"] = 0, ["maximum"] = FloatMax },
-                Vector(3, new JsonObject { ["type"] = "number", ["exclusiveMinimum"] = 0, ["maximum"] = FloatMax })),
+                Positive(), Vector(3, Positive())),
         };
         p["tag"] = new JsonObject { ["type"] = "string", ["minLength"] = 1 };
         if (placement) p["template"] = Ref("#/definitions/templatePath");
@@ -236,22 +235,14 @@ public sealed partial class ContentSchema
     private void AddComponents(SortedDictionary<string, (Type Type, List<string> Names)> components)
     {
         var allNames = new SortedSet<string>(StringComparer.Ordinal);
-        var branches = new JsonArray();
+        var choices = new List<(List<string> Names, string Key)>();
         var overrides = new JsonObject();
         foreach (var (key, (type, names)) in components)
         {
             if (names.Count == 0) continue;
             foreach (var n in names) allNames.Add(n);
             definitions["component." + key] = ComponentSchema(type, names);
-            branches.Add(new JsonObject
-            {
-                ["if"] = new JsonObject
-                {
-                    ["properties"] = new JsonObject { ["type"] = new JsonObject { ["enum"] = Array(names.ToArray()) } },
-                    ["required"] = Array("type"),
-                },
-                ["then"] = Ref("#/definitions/component." + key),
-            });
+            choices.Add((names, key));
             var alternatives = string.Join("|", names.Select(Regex.Escape));
             overrides["^(.*:)?(" + alternatives + ")$"] = new JsonObject
             {
@@ -264,7 +255,7 @@ public sealed partial class ContentSchema
             ["type"] = "object",
             ["required"] = Array("type"),
             ["properties"] = new JsonObject { ["type"] = new JsonObject { ["enum"] = Array(allNames.ToArray()) } },
-            ["allOf"] = branches,
+            ["allOf"] = Array(Choose(choices, 0, choices.Count)),
         };
         definitions["override"] = new JsonObject
         {
@@ -273,6 +264,27 @@ public sealed partial class ContentSchema
             ["patternProperties"] = overrides,
             ["additionalProperties"] = false,
         };
+    }
+
+    /// <summary>
+    /// The schema of the component type a "type" names, halving the list at each step: a validator then tries a few
+    /// conditions per component rather than one per registered type.
+    /// </summary>
+    /// <remarks>Each step is a definition of its own, so that a validator builds only the steps it takes.</remarks>
+    private JsonObject Choose(List<(List<string> Names, string Key)> choices, int from, int to)
+    {
+        if (to - from == 1) return Ref("#/definitions/component." + choices[from].Key);
+        var middle = (from + to) / 2;
+        var first = new List<string>();
+        for (var i = from; i < middle; i++) first.AddRange(choices[i].Names);
+        var name = $"componentChoice.{from}-{to}";
+        definitions[name] = new JsonObject
+        {
+            ["if"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["enum"] = Array(first.ToArray()) } } },
+            ["then"] = Choose(choices, from, middle),
+            ["else"] = Choose(choices, middle, to),
+        };
+        return Ref("#/definitions/" + name);
     }
 
     private JsonObject ComponentSchema(Type type, List<string> names)
@@ -324,14 +336,14 @@ public sealed partial class ContentSchema
     private static JsonArray Array(params string[] items)
     {
         var a = new JsonArray();
-        foreach (var s in items) a.Add(s);
+        foreach (var s in items) a.Add((JsonNode?)JsonValue.Create(s));
         return a;
     }
 
     private static JsonArray Array(params JsonNode[] items)
     {
         var a = new JsonArray();
-        foreach (var n in items) a.Add(n);
+        foreach (var n in items) a.Add((JsonNode?)n);
         return a;
     }
 }
