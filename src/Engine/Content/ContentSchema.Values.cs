@@ -199,7 +199,7 @@ public sealed partial class ContentSchema
             ["type"] = "array", ["minItems"] = 2, ["maxItems"] = 2,
             ["items"] = Array(new JsonObject { ["type"] = "number" }, new JsonObject { ["type"] = "string", ["pattern"] = "^#([0-9A-Fa-f]{6}|[0-9A-Fa-f]{8})$" }),
         };
-        Engine(typeof(ColorGradient), "ColorGradient", Described(AnyOf(
+        Engine(typeof(ColorRamp), "ColorRamp", Described(AnyOf(
             new JsonObject
             {
                 ["type"] = "array", ["minItems"] = 1,
