@@ -89,6 +89,7 @@ public sealed class ContentSchemaTests : IDisposable
         { "a position of two numbers", Scene(Body.Replace("[0, 1, 0]", "[0, 1]")), false },
         { "an unknown object key", Scene(Body.Replace("\"name\": \"Box\"", "\"name\": \"Box\", \"colour\": 1")), false },
         { "$schema on an object inside a scene", Scene(Body.Replace("\"name\": \"Box\"", "\"$schema\": \"../schema/template.json\", \"name\": \"Box\"")), false },
+        { "$schema on a placement inside a scene", Scene("{ \"$schema\": \"../schema/template.json\", \"template\": \"props/spinner\" }"), false },
         { "$schema that is not text", Scene(Body).Replace("\"../schema/scene.json\"", "7"), false },
         { "an unknown top-level key", Scene(Body).Replace("\"objects\"", "\"things\": [], \"objects\""), false },
         { "an override of a type the template lacks the name of", Scene("{ \"template\": \"props/spinner\", \"override\": { \"Nope\": { } } }"), false },
