@@ -8,6 +8,10 @@ namespace Dashway.Game;
 /// </summary>
 public static class GameStatics
 {
+    /// <summary>
+    /// Everything but <see cref="PlayDate.LocalNow"/>: that is the clock a test or a replay sets before it builds the
+    /// game, not something a game leaves behind.
+    /// </summary>
     public static void ResetAll()
     {
         UserControl.userControl = null;
@@ -25,7 +29,6 @@ public static class GameStatics
         ConfettiPlay.confettiPlay = null;
         RigCameraTransition.transitioning = false;
         CamRotateControl.camRotate = new CamRotateControl();
-        PlayDate.LocalNow = static () => DateTime.Now;
         CameraClearance.ForgetQueries();
         Replay.ReplayFingerprint.Forget();
     }

@@ -217,8 +217,7 @@ public static class ContentCheck
     /// The game's supervisors register in static fields when their scene is made; a race's stay behind its disposed
     /// runtime, where the next game this process runs (another check, a test) would take them for its own.
     /// </summary>
-    private static void ForgetRace()
-    => GameStatics.ResetAll();
+    private static void ForgetRace() => GameStatics.ResetAll();
 }
 
 /// <summary>What a content check found.</summary>

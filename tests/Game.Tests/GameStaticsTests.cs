@@ -14,7 +14,9 @@ public class GameStaticsTests
         typeof(GameStatics).Assembly.GetTypes()
             .Where(t => !t.IsGenericTypeDefinition && t.GetCustomAttribute<CompilerGeneratedAttribute>() is null)
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsLiteral && !f.IsInitOnly && f.GetCustomAttribute<CompilerGeneratedAttribute>() is null);
+            .Where(f => !f.IsLiteral && !f.IsInitOnly && f.GetCustomAttribute<CompilerGeneratedAttribute>() is null)
+            // The clock is set from outside before a game is built (tests, replays), not left behind by one.
+            .Where(f => !(f.DeclaringType == typeof(PlayDate) && f.Name == nameof(PlayDate.LocalNow)));
 
     [Fact]
     public void ResetAllForgetsEveryStaticFieldTheGameCanChange()

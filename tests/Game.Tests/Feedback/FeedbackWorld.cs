@@ -17,8 +17,7 @@ internal sealed class FeedbackWorld : IDisposable
     public TestWorld World { get; }
     public Runtime Runtime => World.Runtime;
 
-    public static void ResetStatics()
-    => GameStatics.ResetAll();
+    public static void ResetStatics() => GameStatics.ResetAll();
 
     public void Step(int frames = 1) => World.Step(frames);
 

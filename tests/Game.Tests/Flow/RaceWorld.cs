@@ -174,7 +174,10 @@ internal sealed class RaceWorld : IDisposable
 
     /// <summary>Every static registration of the game, cleared so no test sees another's scene.</summary>
     public static void ResetStatics()
-    => GameStatics.ResetAll();
+    {
+        GameStatics.ResetAll();
+        PlayDate.LocalNow = static () => DateTime.Now;
+    }
 
     public void Dispose()
     {

@@ -44,8 +44,7 @@ internal sealed class PlayerScene : IDisposable
     public RecordingVibration Vibration { get; }
 
     /// <summary>The game's components register in static fields: every scene starts without them.</summary>
-    public static void ResetStatics()
-    => GameStatics.ResetAll();
+    public static void ResetStatics() => GameStatics.ResetAll();
 
     /// <summary>A static box; its top face is at <paramref name="center"/>.Y + size.Y / 2.</summary>
     public BoxCollider Box(string name, Vector3 center, Vector3 size, string? tag = null, bool trigger = false)
