@@ -164,46 +164,9 @@ internal static class Picture
         if (body.Z <= 0f || !rect.Contains(new Vector2(body.X, body.Y)))
             return $"out of view at ({body.X / rect.Width:0.00}, {body.Y / rect.Height:0.00}) from {eye}";
         if (body.Z > camera.farClip) return $"past the far clip ({body.Z:0} m) from {eye}";
-        var a = Blocker(physics, drawn, eye, at + Head, runner);
+        var a = CameraClearanceTests.Blocker(physics, drawn, eye, at + Head, runner, pastBots: true);
         if (a is null) return null;
-        var b = Blocker(physics, drawn, eye, at + Body, runner);
+        var b = CameraClearanceTests.Blocker(physics, drawn, eye, at + Body, runner, pastBots: true);
         return b is null ? null : $"behind '{a}' from {eye}";
     }
-
-    /// <summary>A part of a bot: a rival in front of the runner is the race, not scenery.</summary>
-    private static bool IsBot(Transform t)
-    {
-        for (var p = t; p is not null; p = p.Parent)
-            if (p.SceneObject.CompareTag("Bot")) return true;
-        return false;
-    }
-
-    /// <summary>The first thing drawn in full on the way from the eye to the point (colliders with a solid mesh, or meshes with none).</summary>
-    public static string? Blocker(PhysicsWorld physics, List<MeshRenderer> drawn, Vector3 eye, Vector3 target, SceneObject runner)
-    {
-        var passed = new HashSet<Collider>();
-        var line = target - eye;
-        var length = line.Length();
-        var renderers = new List<MeshRenderer>();
-        while (physics.Raycast(eye, line, length, out var hit, c => !passed.Contains(c) && !c.Transform.IsChildOf(runner.Transform)))
-        {
-            var c = hit.Collider;
-            passed.Add(c);
-            renderers.Clear();
-            (c.AttachedRigidbody?.SceneObject ?? c.SceneObject).GetComponentsInChildren(renderers);
-            foreach (var r in renderers)
-                if (Hides(r, runner)) return c.SceneObject.Path;
-        }
-        foreach (var r in drawn)
-        {
-            if (!Hides(r, runner)) continue;
-            var box = OrientedBox.Of(r);
-            if (box.Contains(eye) || box.Entry(eye, line / length, length, 0f, out _)) return r.SceneObject.Path;
-        }
-        return null;
-    }
-
-    private static bool Hides(MeshRenderer r, SceneObject runner) =>
-        !IsBot(r.Transform) && r.ActiveAndEnabled && r.mesh is not null && !(r.sharedMaterial?.IsTransparent ?? false) && r.opacity >= 1f
-        && !r.Transform.IsChildOf(runner.Transform);
 }

@@ -84,9 +84,9 @@ public class CameraClearanceTests
     /// <summary>
     /// The first thing the eye sees on its way to <paramref name="target"/>: a collider with something drawn on it at
     /// full opacity, or a mesh drawn at full opacity whether it has a collider or not. See-through and undrawn colliders
-    /// are looked past, as are the runner's own parts.
+    /// are looked past, as are the runner's own parts, and with <paramref name="pastBots"/> the bots too.
     /// </summary>
-    internal static string? Blocker(PhysicsWorld physics, List<MeshRenderer> drawn, Vector3 eye, Vector3 target, SceneObject runner)
+    internal static string? Blocker(PhysicsWorld physics, List<MeshRenderer> drawn, Vector3 eye, Vector3 target, SceneObject runner, bool pastBots = false)
     {
         var passed = new HashSet<Collider>();
         var line = target - eye;
@@ -99,11 +99,11 @@ public class CameraClearanceTests
             renderers.Clear();
             (c.AttachedRigidbody?.SceneObject ?? c.SceneObject).GetComponentsInChildren(renderers);
             foreach (var r in renderers)
-                if (Hides(r, runner)) return c.SceneObject.Path;
+                if (Hides(r, runner, pastBots)) return c.SceneObject.Path;
         }
         foreach (var r in drawn)
         {
-            if (!Hides(r, runner)) continue;
+            if (!Hides(r, runner, pastBots)) continue;
             var box = OrientedBox.Of(r);
             if (box.Contains(eye) || box.Entry(eye, line / length, length, 0f, out _)) return r.SceneObject.Path;
         }
@@ -111,7 +111,15 @@ public class CameraClearanceTests
     }
 
     /// <summary>Drawn in full (not faded, not glass), and not a part of the runner itself.</summary>
-    private static bool Hides(MeshRenderer r, SceneObject runner) => Drawn(r, runner) && r.opacity >= 1f;
+    private static bool Hides(MeshRenderer r, SceneObject runner, bool pastBots) =>
+        Drawn(r, runner) && r.opacity >= 1f && !(pastBots && IsBot(r.Transform));
+
+    private static bool IsBot(Transform t)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p.SceneObject.CompareTag("Bot")) return true;
+        return false;
+    }
 
     /// <summary>A solid mesh on screen, faded or not, and not a part of the runner itself.</summary>
     private static bool Drawn(MeshRenderer r, SceneObject runner) =>
