@@ -31,5 +31,7 @@ public static class GameStatics
         CamRotateControl.camRotate = new CamRotateControl();
         CameraClearance.ForgetQueries();
         Replay.ReplayFingerprint.Forget();
+        Replay.GhostRace.ghosts = null;
+        Replay.TimeTrial.trial = null;
     }
 }

@@ -134,7 +134,12 @@ public static class Program
         replay?.Install(runtime, options);
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual, keys: options.Keys) : null;
         if (replay is not null) replay.Watch(runtime);
-        else ReplayHost.Record(runtime, options, scene, root);
+        else
+        {
+            ReplayHost.Record(runtime, options, scene, root);
+            // Best runs as ghosts beside the replays; a replay neither shows nor keeps one.
+            runtime.Services.Set(new Dashway.Game.Replay.GhostStore(ReplayHost.Folder()));
+        }
         if (options.Trace) RaceTrace.Install(runtime);
         // F5 reloads the current level in any window; --watch reloads it whenever its files change.
         // A replay of a window's run takes its F5 presses too, even headless.

@@ -21,6 +21,9 @@ public sealed class level : Behaviour, IContentChecked
     public int botSpeedMin = Waypoints.SlowestSpeed;
     public int botSpeedMax = Waypoints.FastestSpeed;
 
+    /// <summary>The time trial's gold, silver and bronze times, in seconds from the gate (none: the level gives no medals).</summary>
+    public List<float> medals = new();
+
     protected override void OnCreate()
     {
         lvl = this;

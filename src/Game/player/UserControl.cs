@@ -292,7 +292,8 @@ public sealed partial class UserControl : Behaviour
                 game.UIcamera?.SetActive(true);
                 game.panelVictory?.SetActive(true);
             }
-            if (LevelManager.levelManager is not null)
+            // A time trial pays nothing.
+            if (LevelManager.levelManager is not null && !Replay.TimeTrial.Running)
             {
                 // From the stored total, so a purchase made since the level was placed is kept.
                 var total = Coins.Add(Runtime, 50);
