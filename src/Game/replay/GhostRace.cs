@@ -301,9 +301,9 @@ public sealed class GhostRace : Behaviour
         splitLeft = splitSeconds;
     }
 
-    /// <summary>"-0.8 s", "+1.2 s"; level with the best run counts as ahead.</summary>
+    /// <summary>"-0.8 s", "+1.2 s"; level with the best run, "0.0 s" (shown as ahead).</summary>
     public static string SplitText(int tenths) =>
-        (tenths <= 0 ? "-" : "+") + (Math.Abs(tenths) / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " s";
+        (tenths < 0 ? "-" : tenths > 0 ? "+" : "") + (Math.Abs(tenths) / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " s";
 
     private void FadeSplit()
     {
