@@ -99,13 +99,16 @@ public sealed class GhostRace : Behaviour
         var now = GameController.data is { IsDestroyed: false } g ? g : null;
         if (!racing)
         {
-            if (now is { isPlaying: true } && now != game) Begin(now);
+            // A race of its own: the first of this game, or the next one once the last one's gate is closed again.
+            if (now is { isPlaying: true } && !Decided(now) && (now != game || OpenDoor.openDoor is not { open: true })) Begin(now);
             else if (now is null || !now.isPlaying) game = null;
             if (!racing) return;
         }
         if (now != game || now is null)
         {
+            // The scene went (a restart) before the race was decided.
             End();
+            game = null;
             return;
         }
         Watch(now);
@@ -134,10 +137,10 @@ public sealed class GhostRace : Behaviour
         else ghost?.SetActive(false);
     }
 
+    /// <summary>The race is decided; the next one begins when this one's game has stopped playing.</summary>
     private void End()
     {
         racing = false;
-        game = null;
         ghost?.SetActive(false);
     }
 
@@ -166,13 +169,15 @@ public sealed class GhostRace : Behaviour
             if (PlayersRaceController.race is { } race && race.players.Contains(you.SceneObject)) Finish(you);
         }
         if (best is not null && show && ghost is not null) PutOut(best.At(t, ref cursor));
-        var over = g.panelVictory is { ActiveSelf: true } || g.panelGameOver is { ActiveSelf: true } || !g.isPlaying;
-        if (over)
+        if (Decided(g))
         {
             ShowResult(g);
             End();
         }
     }
+
+    private static bool Decided(GameController g) =>
+        g.panelVictory is { ActiveSelf: true } || g.panelGameOver is { ActiveSelf: true } || !g.isPlaying;
 
     private void Finish(UserControl you)
     {
@@ -209,7 +214,7 @@ public sealed class GhostRace : Behaviour
     /// <summary>The end panel going (the next race, the menu) takes its lines with it.</summary>
     protected override void OnFrame()
     {
-        if (game is null && GameController.data is { } g && g.panelVictory is not { ActiveSelf: true })
+        if (!racing && GameController.data is { } g && g.panelVictory is not { ActiveSelf: true })
         {
             if (newBest is { } n && n.SceneObject.ActiveSelf) n.SceneObject.SetActive(false);
             if (medal is { } m && m.SceneObject.ActiveSelf) m.SceneObject.SetActive(false);

@@ -18,7 +18,9 @@ public sealed class LevelRace : IDisposable
 
     /// <param name="level">The level's number as players see it, from 1.</param>
     /// <param name="botSpeed">Replaces every bot's freshly drawn speed, so the race has a known outcome.</param>
-    public LevelRace(int level, ulong seed = 1, float? botSpeed = null)
+    /// <param name="beforeScene">Runs before the scene is loaded (services the scene should find).</param>
+    /// <param name="start">Presses Play; without it the race waits on the start screen.</param>
+    public LevelRace(int level, ulong seed = 1, float? botSpeed = null, Action<TestWorld>? beforeScene = null, bool start = true)
     {
         PlayerScene.ResetStatics();
         Library = NewLibrary();
@@ -26,8 +28,10 @@ public sealed class LevelRace : IDisposable
         World.Runtime.Prefs.SetInt(LevelManager.LevelKey, level - 1);
         World.Runtime.AddModule(new InputModule(Input));
         World.Runtime.AddModule(new UIModule());
+        beforeScene?.Invoke(World);
         Assert.True(World.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", World.Errors));
         World.Step(5);
+        if (!start) return;
         LevelManager.levelManager!.InstanciatePrefabs(0);
         if (botSpeed is { } speed)
             foreach (var bot in BotsController.bot!.bots) bot.GetComponent<Waypoints>()!.speed = speed;
