@@ -30,9 +30,10 @@ public sealed class GhostRace : Behaviour
     public Color aheadColor = new(0.24f, 0.86f, 0.45f);
     public Color behindColor = new(1f, 0.32f, 0.32f);
 
-    /// <summary>"NEW BEST 31.42 s" on the end panel; the medal the time earns beside it.</summary>
+    /// <summary>"NEW BEST 31.42 s" on the victory panel (with the medal the time earns), in place of <see cref="place"/>,
+    /// the place line, which the podium tells as well: a landscape window has no other room for it.</summary>
     public Text? newBest;
-    public Text? medal;
+    public SceneObject? place;
     public Toggle? showGhostToggle;
 
     private readonly GhostTrack taken = new();
@@ -77,7 +78,6 @@ public sealed class GhostRace : Behaviour
         ghost?.SetActive(false);
         split?.SceneObject.SetActive(false);
         newBest?.SceneObject.SetActive(false);
-        medal?.SceneObject.SetActive(false);
     }
 
     protected override void OnDestroyed()
@@ -129,8 +129,7 @@ public sealed class GhostRace : Behaviour
         LastTime = double.NaN;
         LastWasBest = false;
         best = Runtime.Services.Get<GhostStore>()?.Best(taken.Level);
-        newBest?.SceneObject.SetActive(false);
-        medal?.SceneObject.SetActive(false);
+        HideNewBest();
         split?.SceneObject.SetActive(false);
         splitLeft = 0f;
         if (best is not null && show) PutOut(best.At(0f, ref cursor));
@@ -193,32 +192,27 @@ public sealed class GhostRace : Behaviour
         }
     }
 
-    /// <summary>On the end panel: the new best, and the medal the finish earned.</summary>
+    /// <summary>On the victory panel: the new best, with the medal it earns.</summary>
     private void ShowResult(GameController g)
     {
-        if (!finished || g.panelGameOver is { ActiveSelf: true }) return;
-        if (LastWasBest && newBest is not null)
-        {
-            newBest.text = string.Create(CultureInfo.InvariantCulture, $"NEW BEST {LastTime:0.00} s");
-            newBest.SceneObject.SetActive(true);
-        }
+        if (!finished || !LastWasBest || newBest is null || g.panelGameOver is { ActiveSelf: true }) return;
         var earned = Medals.Of(LevelManager.levelManager, taken.Level, LastTime);
-        if (medal is not null && earned != Medal.None)
-        {
-            medal.text = Medals.Name(earned) + " MEDAL";
-            medal.color = Medals.Colour(earned);
-            medal.SceneObject.SetActive(true);
-        }
+        newBest.text = string.Create(CultureInfo.InvariantCulture, $"NEW BEST {LastTime:0.00} s") + (earned == Medal.None ? "" : "  " + Medals.Name(earned));
+        newBest.SceneObject.SetActive(true);
+        place?.SetActive(false);
     }
 
-    /// <summary>The end panel going (the next race, the menu) takes its lines with it.</summary>
+    private void HideNewBest()
+    {
+        if (newBest is not { } n || !n.SceneObject.ActiveSelf) return;
+        n.SceneObject.SetActive(false);
+        place?.SetActive(true);
+    }
+
+    /// <summary>The victory panel going (the next race, the menu) takes the line with it.</summary>
     protected override void OnFrame()
     {
-        if (!racing && GameController.data is { } g && g.panelVictory is not { ActiveSelf: true })
-        {
-            if (newBest is { } n && n.SceneObject.ActiveSelf) n.SceneObject.SetActive(false);
-            if (medal is { } m && m.SceneObject.ActiveSelf) m.SceneObject.SetActive(false);
-        }
+        if (!racing && GameController.data is { } g && g.panelVictory is not { ActiveSelf: true }) HideNewBest();
     }
 
     private static GhostPose PoseOf(UserControl you, float t)

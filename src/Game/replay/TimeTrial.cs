@@ -57,8 +57,8 @@ public sealed class TimeTrial : Behaviour
     public SceneObject? page;
     public SceneObject? box;
     public Sprite? rowSprite;
-    public float firstRow = 128f;
-    public float rowHeight = 62f;
+    public float firstRow = 118f;
+    public float rowHeight = 54f;
     public Color rowColor = new(0.23f, 0.4f, 0.7f);
 
     /// <summary>What a trial has no use for: the end panels' next-level and video buttons.</summary>

@@ -15,7 +15,7 @@ public class HudLayoutTests
     {
         var d = new TheoryData<int, int, string, string[]>();
         var start = new[] { "HUD/StartPanel/Title", "HUD/StartPanel/BestLevel", "HUD/StartPanel/Hint", "HUD/StartPanel/Play",
-                            "HUD/StartPanel/DailyReward", "HUD/Badges/You" };
+                            "HUD/StartPanel/DailyReward", "HUD/Badges/You", "HUD/StartPanel/TimeTrial" };
         var victory = new[] { "HUD/VictoryPanel/Title", "HUD/VictoryPanel/Place", "HUD/VictoryPanel/Podium", "HUD/VictoryPanel/Reward",
                               "HUD/VictoryPanel/RewardCoin", "HUD/VictoryPanel/Coins", "HUD/VictoryPanel/Next", "HUD/VictoryPanel/Menu",
                               "HUD/VictoryPanel/Video" };
@@ -93,6 +93,9 @@ public class HudLayoutTests
     [InlineData(540, 960, "HUD/Panels/SettingsPanel")]
     [InlineData(800, 600, "HUD/Panels/SettingsPanel")]
     [InlineData(1280, 720, "HUD/Panels/SettingsPanel")]
+    [InlineData(540, 960, "HUD/Panels/TimeTrialPanel")]
+    [InlineData(800, 600, "HUD/Panels/TimeTrialPanel")]
+    [InlineData(1280, 720, "HUD/Panels/TimeTrialPanel")]
     public void APanelOpenInARaceFitsTheWindowAndNoBarShowsUnderIt(int width, int height, string panel)
     {
         using var world = Load(width, height);

@@ -93,7 +93,7 @@ public sealed class MenuKeysTests : IDisposable
 
         Tap(Key.Left);
         Assert.Equal(music - 10, world.Prefs.GetInt(SettingsMenu.MusicKey));
-        for (var i = 0; i < 6 && Focused != "Back"; i++) Tap(Key.Down);
+        for (var i = 0; i < 7 && Focused != "Back"; i++) Tap(Key.Down);
         Assert.Equal("Back", Focused);
         Tap(Key.Enter);
         Assert.False(Shown("HUD/Panels/SettingsPanel"));

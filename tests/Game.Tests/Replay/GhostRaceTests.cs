@@ -67,6 +67,7 @@ public sealed class GhostRaceTests : IDisposable
         Assert.True(seen.Frames.Count > LevelRace.Frames(20), $"victory after {seen.Frames.Count} frames: {string.Join(" | ", race.World.Errors)}");
         race.World.Step(2);
         if (ghosts.newBest!.SceneObject.ActiveInHierarchy) seen.NewBest = ghosts.newBest.text;
+        else Assert.True(race.World.Runtime.FindObject("HUD/VictoryPanel/Place")!.ActiveSelf, "no place line on the victory panel");
         return seen;
     }
 
@@ -91,7 +92,8 @@ public sealed class GhostRaceTests : IDisposable
         var store = new GhostStore(Folder);
         var best = store.Best(1);
         Assert.NotNull(best);
-        Assert.Equal($"NEW BEST {best!.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s", first.NewBest);
+        // The autopilot's line is the level's gold standard: its race is well within the gold time.
+        Assert.Equal($"NEW BEST {best!.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s  GOLD", first.NewBest);
         var stored = File.ReadAllBytes(store.PathOf(1));
 
         using (var race = new LevelRace(1, beforeScene: WithStore))
@@ -192,9 +194,9 @@ public sealed class GhostRaceTests : IDisposable
         Assert.False(race.World.Runtime.FindObject("HUD/VictoryPanel/Next")!.ActiveSelf);
         Assert.False(race.World.Runtime.FindObject("HUD/VictoryPanel/Video")!.ActiveSelf);
         var best = new GhostStore(Folder).Best(1)!;
-        Assert.StartsWith("NEW BEST ", seen.NewBest);
         var time = best.Time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s";
-        Assert.Equal("NEW BEST " + time, seen.NewBest);
+        Assert.Equal("NEW BEST " + time + "  GOLD", seen.NewBest);
+        Assert.False(race.World.Runtime.FindObject("HUD/VictoryPanel/Place")!.ActiveSelf, "the place line shows under the new best");
 
         // Back on the start screen the list shows it, with the medal the level's times give it.
         Assert.True(race.World.Runtime.LoadSceneNow("LevelsScene"));
