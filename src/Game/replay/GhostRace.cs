@@ -54,6 +54,10 @@ public sealed class GhostRace : Behaviour
     private int cursor;
     private float splitLeft;
 
+    /// <summary>A race is on (from the start of its countdown to its end panel), and its level, from 1.</summary>
+    public bool Racing => racing;
+    public int Level => taken.Level;
+
     /// <summary>Whether the ghost figure is out on the course now.</summary>
     public bool Showing => ghost is { ActiveSelf: true };
 

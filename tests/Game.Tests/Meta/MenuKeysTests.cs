@@ -53,6 +53,30 @@ public sealed class MenuKeysTests : IDisposable
     }
 
     [Fact]
+    public void ThePadAloneStartsATimeTrialAndKeysBackOutOfItsList()
+    {
+        Pad(GamepadButton.DPadDown);
+        Assert.Equal("Play", Focused);
+        Pad(GamepadButton.DPadUp);
+        Assert.Equal("TimeTrial", Focused);
+        Pad(GamepadButton.South);
+        Assert.True(Shown("HUD/Panels/TimeTrialPanel"));
+        // Escape backs out to the button that opened the list.
+        Tap(Key.Escape);
+        Assert.False(Shown("HUD/Panels/TimeTrialPanel"));
+        Assert.Equal("TimeTrial", Focused);
+        Pad(GamepadButton.South);
+        Assert.True(Shown("HUD/Panels/TimeTrialPanel"));
+        for (var i = 0; i < 4 && Focused != "Level1"; i++) Pad(GamepadButton.DPadUp);
+        Assert.Equal("Level1", Focused);
+        Pad(GamepadButton.South);
+        Assert.False(Shown("HUD/Panels/TimeTrialPanel"));
+        Assert.True(Dashway.Game.Replay.TimeTrial.Running);
+        Assert.Equal(GameController.State.InGame, GameController.data!.gameState);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void ThePadAloneBuysInTheShopAndBacksOutOfIt()
     {
         world.Prefs.SetInt("score", 1000);

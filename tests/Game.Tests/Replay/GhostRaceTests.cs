@@ -149,6 +149,29 @@ public sealed class GhostRaceTests : IDisposable
         Assert.Equal(0, race.World.Runtime.Prefs.GetInt(GhostRace.SettingKey, 1));
     }
 
+    /// <summary>Next on the victory panel races the next level against that level's own ghost.</summary>
+    [Fact]
+    public void TheNextRaceRunsAgainstItsOwnLevelsGhost()
+    {
+        var store = new GhostStore(Folder);
+        var two = new GhostTrack { Level = 2, Time = 50 };
+        for (var i = 0; i <= 50; i++) two.Add(new GhostPose { Time = i, Position = new Vector3(0f, 0f, -7.5f + i), Flags = GhostFlags.OnGround, Speed = 1f });
+        Assert.True(store.Offer(two, DateTime.Now));
+
+        using var race = new LevelRace(1, beforeScene: WithStore);
+        var ghosts = GhostRace.ghosts!;
+        Assert.Equal((true, 1, false), (ghosts.Racing, ghosts.Level, ghosts.Showing));
+        race.Steer();
+        RunToVictory(race);
+        Assert.False(ghosts.Racing);
+        race.Click("HUD/VictoryPanel/Next");
+        race.World.Step(2);
+        Assert.Equal((true, 2, true), (ghosts.Racing, ghosts.Level, ghosts.Showing));
+        Assert.Equal(2, ghosts.Best!.Level);
+        Assert.False(ghosts.newBest!.SceneObject.ActiveSelf);
+        Assert.True(race.World.Runtime.FindObject("HUD/VictoryPanel/Place")!.ActiveSelf);
+    }
+
     /// <summary>
     /// Three levels reached; a time trial of level 1 from the list: no bots, no coins, the stored level as it was, the
     /// end panel without a next level or a video, and the new best on it and in the list.
