@@ -235,6 +235,33 @@ public sealed class GhostRaceTests : IDisposable
         Assert.Equal("--", Cell(rows[1], "Time"));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void TheSplitStandsClearOfTheRaceScreensOtherParts(int width, int height)
+    {
+        using var race = new LevelRace(1, beforeScene: w => Dashway.Engine.Rendering.Display.Of(w.Runtime).SetSize(width, height));
+        race.World.Step(LevelRace.Frames(5));
+        var split = GhostRace.ghosts!.split!;
+        split.text = "+12.3 s";
+        split.SceneObject.SetActive(true);
+        race.World.Runtime.FindObject("HUD/Broadcast/Inset")!.SetActive(true);
+        race.World.Step(2);
+        var canvas = race.World.Runtime.FindObject("HUD")!.GetComponent<Canvas>()!;
+        var at = split.CanvasRect;
+        Assert.True(at.X >= 0f && at.Y >= 0f && at.XMax <= canvas.Size.X && at.YMax <= canvas.Size.Y, $"the split at {at} leaves the canvas");
+        foreach (var name in new[] { "HUD/TopBar", "HUD/Progress", "HUD/Place/Label", "HUD/Broadcast/Inset", "HUD/Broadcast/Toggle", "HUD/PauseButton" })
+        {
+            var other = race.World.Runtime.FindObject(name)!.GetComponent<Widget>()!;
+            Assert.True(other.ActiveAndEnabled && other.IsShown, $"{name} is not shown");
+            var b = other.CanvasRect;
+            Assert.False(at.X < b.XMax && b.X < at.XMax && at.Y < b.YMax && b.Y < at.YMax, $"the split at {at} is on {name} at {b} at {width}x{height}");
+        }
+        // Above the runner, which stands in the lower half.
+        Assert.True(at.YMax < canvas.Size.Y * 0.45f, $"the split at {at} comes down to the runner");
+    }
+
     private static SceneObject[] Rows(LevelRace race)
     {
         var box = race.World.Runtime.FindObject("HUD/Panels/TimeTrialPanel/Box")!;
