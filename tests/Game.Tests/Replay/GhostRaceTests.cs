@@ -235,6 +235,31 @@ public sealed class GhostRaceTests : IDisposable
         Assert.Equal("--", Cell(rows[1], "Time"));
     }
 
+    /// <summary>Racing beside a ghost, with its splits coming up, allocates nothing a frame more than racing alone.</summary>
+    [Fact]
+    public void AGhostRaceAllocatesNothingPerFrame()
+    {
+        long Allocated(bool ghost)
+        {
+            using var race = new LevelRace(1, beforeScene: ghost ? WithStore : null);
+            race.Steer();
+            race.World.Step(LevelRace.Frames(8));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            race.World.Step(LevelRace.Frames(10));
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (ghost) Assert.True(GhostRace.ghosts!.Showing);
+            return bytes;
+        }
+        using (var first = new LevelRace(1, beforeScene: WithStore))
+        {
+            first.Steer();
+            RunToVictory(first);
+        }
+        var alone = Allocated(false);
+        var beside = Allocated(true);
+        Assert.True(beside <= alone, $"{beside} bytes over 10 s beside the ghost, {alone} alone");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(800, 600)]
