@@ -18,7 +18,9 @@ public sealed class PauseMenu : Behaviour
         // The runner goes back to its start pose, the finish order empties and the bots go back to theirs.
         UserControl.userControl?.Reset();
         UIManager.uiTexts?.rewardAni?.SetActive(false);
-        LevelManager.levelManager?.InstanciatePrefabs(0);
+        // A time trial starts again as a time trial: the race start would store its level as the player's progress.
+        if (Replay.TimeTrial.Running) Replay.TimeTrial.trial!.Begin(Replay.TimeTrial.trial.Level - 1);
+        else LevelManager.levelManager?.InstanciatePrefabs(0);
     }
 
     /// <summary>Back to the start screen: the game scene is loaded again.</summary>

@@ -149,6 +149,8 @@ public sealed class GhostRace : Behaviour
 
     private void Watch(GameController g)
     {
+        // Started again from the gate (the pause panel's Restart): a new race, measured from the gate's next opening.
+        if (!double.IsNaN(gateAt) && OpenDoor.openDoor is { open: false }) Begin(g);
         if (double.IsNaN(gateAt) && OpenDoor.openDoor is { open: true, door: 1 })
         {
             gateAt = Time.GameTimeExact;

@@ -202,6 +202,15 @@ public sealed class GhostRaceTests : IDisposable
         Assert.True(trial.Active);
         Assert.False(page.ActiveSelf);
         Assert.Equal(0, LevelManager.levelManager!.currentLevel);
+        // Restarted from the pause panel a few seconds in, it is still a trial and the progress is still as it was;
+        // its time (a gold one below) counts from the gate's second opening.
+        race.World.Step(LevelRace.Frames(7));
+        race.Click("HUD/PauseButton");
+        race.World.Step(2);
+        race.World.Runtime.FindObject("HUD/Panels")!.GetComponent<PauseMenu>()!.Restart();
+        race.World.Step(2);
+        Assert.Equal((true, 2), (trial.Active, prefs.GetInt(LevelManager.LevelKey)));
+        Assert.Equal((true, 1), (GhostRace.ghosts!.Racing, GhostRace.ghosts.Level));
         race.Steer();
 
         var seen = RunToVictory(race, _ =>
