@@ -23,7 +23,7 @@ public sealed class MenuKeysWindowTests
         Assert.Equal("StartUp", s.States().Last());
 
         // Down to Back (the last control: extra presses stop there), back to the gear, and left to Play.
-        s.Key("Down", 6);
+        s.Key("Down", 7);
         s.Key("Return");
         Thread.Sleep(300);
         s.Key("Left");
@@ -43,7 +43,7 @@ public sealed class MenuKeysWindowTests
         s.Key("Return");
         Thread.Sleep(300);
         // Back is the last control of the settings; Controls is left of it.
-        s.Key("Down", 6);
+        s.Key("Down", 7);
         s.Key("Left");
         s.Key("Return");
         Thread.Sleep(300);
