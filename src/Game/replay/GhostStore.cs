@@ -81,6 +81,7 @@ public sealed class GhostStore(string folder)
                 Log.Warning($"The unreadable ghost {path} is kept as {aside}; this finish is the level's best now.");
             }
             WriteWhole(path, bytes);
+            ClearStaleTemps();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,6 +91,19 @@ public sealed class GhostStore(string folder)
         // The stored copy, not the live buffer the next race records into.
         loaded[level] = GhostTrack.Decode(bytes, out _);
         return true;
+    }
+
+    /// <summary>A write cut short by a kill leaves its temporary file; one this old belongs to no write under way.</summary>
+    private void ClearStaleTemps()
+    {
+        foreach (var temp in Directory.EnumerateFiles(Folder, "." + Prefix + "*" + GhostTrack.Extension + ".tmp-*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > TimeSpan.FromMinutes(10)) File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private void WriteWhole(string path, byte[] bytes)

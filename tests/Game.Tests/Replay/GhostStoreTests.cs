@@ -167,12 +167,18 @@ public sealed class GhostStoreTests : IDisposable
         Assert.Equal(40.0, new GhostStore(Folder).BestTime(2));
         Assert.Single(log.Messages(LogLevel.Warning));
 
-        // What a kill in the middle of the write leaves: half a temporary file beside the best.
-        File.WriteAllBytes(temp!, Track(2, 25).Encode()[..100]);
+        Assert.False(File.Exists(temp));
+
+        // What a kill in the middle of the write leaves: half a temporary file (of another process) beside the best.
+        var left = Path.Combine(Folder, ".ghost-level2.dwg.tmp-99999");
+        File.WriteAllBytes(left, Track(2, 25).Encode()[..100]);
         Assert.Equal(40.0, new GhostStore(Folder).BestTime(2));
-        // The next finish that is better still goes in whole.
+        // The next finish that is better still goes in whole, and clears what the kill left once it is old.
+        File.SetLastWriteTimeUtc(left, DateTime.UtcNow.AddHours(-1));
         Assert.True(new GhostStore(Folder).Offer(Track(2, 24), now));
         Assert.Equal(24.0, new GhostStore(Folder).BestTime(2));
+        Assert.False(File.Exists(left));
+        Assert.Single(Directory.GetFiles(Folder));
     }
 
     [Theory]
