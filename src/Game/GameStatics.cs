@@ -29,7 +29,7 @@ public static class GameStatics
         ConfettiPlay.confettiPlay = null;
         RigCameraTransition.transitioning = false;
         CamRotateControl.camRotate = new CamRotateControl();
-        CameraClearance.ForgetQueries();
+        FollowCamera.ForgetQueries();
         Replay.ReplayFingerprint.Forget();
         Replay.GhostRace.ghosts = null;
         Replay.TimeTrial.trial = null;

@@ -190,7 +190,7 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
         var end = PathWatch.Flat(waypoints[j].Position);
         var start = PathWatch.Flat(at);
         for (var i = current; i < j; i++)
-            if (waypoints[i] is not { } p || CameraClearance.DistanceToSegment(PathWatch.Flat(p.Position), start, end) > Corridor) return false;
+            if (waypoints[i] is not { } p || FollowCamera.DistanceToSegment(PathWatch.Flat(p.Position), start, end) > Corridor) return false;
         return true;
     }
 

@@ -75,7 +75,7 @@ public class FollowCameraTests
         Assert.True(Vector2.Distance(new Vector2(head.X, head.Y), new Vector2(headOnScreen.X, headOnScreen.Y)) < 2f,
             $"the head moved on screen from {headOnScreen} to {head}");
         if (blocker is not null)
-            Assert.Equal(fades ? CameraClearance.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
+            Assert.Equal(fades ? FollowCamera.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class FollowCameraTests
         scene.World.Step(1);
 
         var back = Wanted - Head;
-        var free = CameraClearance.FreeDistance(PhysicsWorld.Of(scene.Runtime), [renderer], Head, Vector3.Normalize(back), back.Length(),
+        var free = FollowCamera.FreeDistance(PhysicsWorld.Of(scene.Runtime), [renderer], Head, Vector3.Normalize(back), back.Length(),
             0.35f, lookPastAbove: 1.8f);
         if (pullsIn) Assert.Equal(0.35f, free, 1e-4f);
         else Assert.Equal(back.Length(), free, 1e-4f);
