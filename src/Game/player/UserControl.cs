@@ -7,8 +7,8 @@ namespace Dashway.Game;
 #pragma warning disable CS0169, CS0414, CS0649
 
 /// <summary>
-/// The player's side of the runner: joystick to camera-relative moves, the follow camera, checkpoints, hazards, jump
-/// pads and the finish. Needs a <see cref="UserCharacterControll"/> on the same object.
+/// The player's side of the runner: joystick to camera-relative moves, checkpoints, hazards, jump pads and the finish;
+/// it owns the <see cref="FollowCamera"/>. Needs a <see cref="UserCharacterControll"/> on the same object.
 /// </summary>
 public sealed partial class UserControl : Behaviour
 {
