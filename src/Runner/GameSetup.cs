@@ -34,6 +34,7 @@ public static class GameSetup
         AudioModule.Install(runtime, openDevice: !options.Headless);
         // Before the scene comes up, so the stored full-screen setting sees what the command line asked for.
         if (options.Fullscreen && !options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Fullscreen = true;
+        if (options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Unseen = true;
         runtime.Services.Set<ILoadingScreen>(new LoadingScreen(runtime));
         // Nobody watches a headless run: its videos count as watched.
         runtime.Services.Set<IAdsService>(options.Headless ? new WatchedAds() : new SponsorBreakAds(runtime));

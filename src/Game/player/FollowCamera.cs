@@ -109,6 +109,18 @@ public sealed partial class FollowCamera
         var offset = m_Runner.camPos = Vector3.Transform(FollowOffset, heading) + right * m_CamLean;
         var held = HoldAboveFall();
         var wanted = Transform.Position + offset + new Vector3(0f, held, 0f);
+        if (Unseen())
+        {
+            // Nobody sees the picture: the camera takes its wanted pose, which is all the controls read of it (its
+            // heading), and keeps out of nothing.
+            m_CamLift = 0f;
+            m_CamReach = float.PositiveInfinity;
+            if (m_SeeThrough.Count > 0) ClearSeeThrough();
+            cam.Position = wanted;
+            cam.EulerAngles = new Vector3(FollowPitch, m_CamYaw, 0f);
+            if (held > 0f) WatchFall(cam, held);
+            return;
+        }
         // Still lifted from last frame, its lines need what stands up there from the start.
         GatherNear(wanted, lifted: m_CamLift > 0f);
         // Held up over a fall, the camera does not come in along the line to the head (that line now runs through
@@ -127,6 +139,10 @@ public sealed partial class FollowCamera
         if (held > 0f) WatchFall(cam, held);
         m_SeeFrom = cam.Position;
     }
+
+    private Display? m_Display;
+
+    private bool Unseen() => (m_Display ??= Display.Of(Runtime)).Unseen;
 
     /// <summary>How far the camera wants to lean along <paramref name="right"/> toward the line a little way on.</summary>
     private float Lean(Vector3 right)

@@ -86,6 +86,9 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
     /// <summary>The arrow keys it holds now.</summary>
     public bool Holds(Key key) => (pressed & Bit(key)) != 0;
 
+    // It goes by what the screen shows, as a person at the keys would: the picture is made for it even headless.
+    protected override void OnCreate() => Display.Of(Runtime).Unseen = false;
+
     protected override void OnPhysicsStep() => Play();
 
     protected override void OnDisabled() => Stop();
