@@ -4,7 +4,8 @@ namespace Dashway.Game;
 /// The game's components register in static fields when their scene is made (content and the rest of the game find
 /// them there by the names they have always had). A runtime that is done leaves them behind, where the next game the
 /// process runs (a content check's next race, a test) would take them for its own: this is the one place that
-/// forgets them all.
+/// forgets them all, called when a runtime is disposed (<see cref="Runtime.Disposed"/>, hooked by the runner and the
+/// test worlds).
 /// </summary>
 public static class GameStatics
 {
@@ -29,7 +30,7 @@ public static class GameStatics
         ConfettiPlay.confettiPlay = null;
         RigCameraTransition.transitioning = false;
         CamRotateControl.camRotate = new CamRotateControl();
-        CameraClearance.ForgetQueries();
+        FollowCamera.ForgetQueries();
         Replay.ReplayFingerprint.Forget();
         Replay.GhostRace.ghosts = null;
         Replay.TimeTrial.trial = null;

@@ -181,14 +181,7 @@ public static class ContentCheck
     {
         var lines = new CapturingLogSink();
         using var capture = Log.Capture(lines);
-        try
-        {
-            return RaceIn(root, broken, index, seed, lines);
-        }
-        finally
-        {
-            ForgetRace();
-        }
+        return RaceIn(root, broken, index, seed, lines);
     }
 
     private static string? RaceIn(string root, List<string> broken, int index, ulong seed, CapturingLogSink lines)
@@ -212,12 +205,6 @@ public static class ContentCheck
             : string.Create(CultureInfo.InvariantCulture, $"the race is not decided within {RaceFrames * FrameTime:0} s of game time");
         return $"the racing-line autopilot cannot win it: {how}" + (error is null ? "" : $"; the race logs an error: {error}");
     }
-
-    /// <summary>
-    /// The game's supervisors register in static fields when their scene is made; a race's stay behind its disposed
-    /// runtime, where the next game this process runs (another check, a test) would take them for its own.
-    /// </summary>
-    private static void ForgetRace() => GameStatics.ResetAll();
 }
 
 /// <summary>What a content check found.</summary>

@@ -30,10 +30,14 @@ public static class GameSetup
 
     public static void InstallServices(Runtime runtime, RunnerOptions options)
     {
+        // The game's components register in static fields: a runtime that is done takes them with it, so that the
+        // next one the process runs (a content check's next race) starts clean.
+        runtime.Disposed += static _ => GameStatics.ResetAll();
         // Headless runs keep track of sound without a device; a window opens the sound device in its first frame.
         AudioModule.Install(runtime, openDevice: !options.Headless);
         // Before the scene comes up, so the stored full-screen setting sees what the command line asked for.
         if (options.Fullscreen && !options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Fullscreen = true;
+        if (options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Unseen = true;
         runtime.Services.Set<ILoadingScreen>(new LoadingScreen(runtime));
         // Nobody watches a headless run: its videos count as watched.
         runtime.Services.Set<IAdsService>(options.Headless ? new WatchedAds() : new SponsorBreakAds(runtime));

@@ -132,6 +132,8 @@ public static class Program
         // Input comes first in every frame: a replay's from its file; a keys player's over the window's, which its
         // driver puts in; otherwise the window's. Every other run is recorded.
         replay?.Install(runtime, options);
+        // A window's run played again films as the window did: its camera stands where the player saw it from.
+        if (replay is { Recording.Header.Window: true }) Dashway.Engine.Rendering.Display.Of(runtime).Unseen = false;
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual, keys: options.Keys) : null;
         if (replay is not null) replay.Watch(runtime);
         else

@@ -6,6 +6,7 @@ namespace Dashway.Game.Tests;
 /// Content values that would crash the game or quietly break a race, each made in a copy of the shipped content
 /// folder: loading the level is refused with one exact message naming the file, the object and the field.
 /// </summary>
+[Collection(nameof(ContentFaultTests))] // builds no game world: runs beside the others
 public sealed class ContentFaultTests : IDisposable
 {
     private readonly DirectoryInfo copy = Directory.CreateTempSubdirectory("dashway-faults-");

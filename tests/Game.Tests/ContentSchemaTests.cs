@@ -11,6 +11,7 @@ namespace Dashway.Game.Tests;
 /// component types make now, every shipped scene and template must name it and pass it, and it must refuse what the
 /// loader refuses (and take what the loader takes) in the cases below.
 /// </summary>
+[Collection(nameof(ContentSchemaTests))] // builds no game world: runs beside the others
 public sealed class ContentSchemaTests : IDisposable
 {
     private static readonly JsonDocumentOptions ContentJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

@@ -135,7 +135,6 @@ public sealed class CultureTests
     {
         const string shop = "HUD/Panels/ShopPanel";
         var path = Path.Combine(folder, "shop.json");
-        PlayerScene.ResetStatics();
         var prefs = new FilePreferenceStore(path);
         prefs.SetInt("score", 1000);
         PlayDate.LocalNow = () => Now;
@@ -160,7 +159,6 @@ public sealed class CultureTests
         }
         Lines(text, "shop", world.LogSink);
         text.Append(File.ReadAllText(path));
-        PlayerScene.ResetStatics();
     }
 
     private static void Race(StringBuilder text)

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Dashway.Engine;
+using Dashway.Runner;
+using Dashway.TestKit;
 
 namespace Dashway.Game.Tests;
 
@@ -17,6 +20,35 @@ public class GameStaticsTests
             .Where(f => !f.IsLiteral && !f.IsInitOnly && f.GetCustomAttribute<CompilerGeneratedAttribute>() is null)
             // The clock is set from outside before a game is built (tests, replays), not left behind by one.
             .Where(f => !(f.DeclaringType == typeof(PlayDate) && f.Name == nameof(PlayDate.LocalNow)));
+
+    public enum Made { ByTheRunner, ByATest }
+
+    [Theory]
+    [InlineData(Made.ByTheRunner)]
+    [InlineData(Made.ByATest)]
+    public void ARuntimeThatIsDisposedTakesTheGameStaticsWithIt(Made made)
+    {
+        TestWorld? world = null;
+        Runtime runtime;
+        if (made == Made.ByTheRunner)
+        {
+            runtime = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferenceStore() });
+            GameSetup.InstallServices(runtime, new RunnerOptions { Headless = true });
+        }
+        else
+        {
+            world = new TestWorld();
+            runtime = world.Runtime;
+        }
+        var bar = new SceneObject("Progress");
+        bar.AddComponent(new Loading());
+        runtime.Spawn(bar);
+        Assert.NotNull(Loading.load);
+
+        if (world is not null) world.Dispose();
+        else runtime.Dispose();
+        Assert.Null(Loading.load);
+    }
 
     [Fact]
     public void ResetAllForgetsEveryStaticFieldTheGameCanChange()

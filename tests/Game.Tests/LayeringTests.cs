@@ -9,6 +9,7 @@ namespace Dashway.Game.Tests;
 /// it. The build keeps them from compiling against the libraries; this catches a reference that gets in all the same
 /// (a package or project added to a project file), and a game word that creeps back into the engine's names.
 /// </summary>
+[Collection(nameof(LayeringTests))] // builds no game world: runs beside the others
 public partial class LayeringTests
 {
     private static readonly string[] PlatformLibraries = ["Raylib-cs", "Jitter2"];

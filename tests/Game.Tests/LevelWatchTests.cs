@@ -30,7 +30,6 @@ public sealed class LevelWatchTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        PlayerScene.ResetStatics();
         library = GameSetup.CreateContent(copy.FullName);
         world = new TestWorld(content: library);
         world.Runtime.AddModule(new InputModule(new ScriptedInput()));

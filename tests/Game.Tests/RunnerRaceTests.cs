@@ -15,7 +15,6 @@ public class RunnerRaceTests : IDisposable
 
     public RunnerRaceTests()
     {
-        RaceWorld.ResetStatics();
         Write("scenes/Boot.json", """{ "objects": [ { "name": "Boot", "components": [ { "type": "LoadingScene" } ] } ] }""");
         Write("scenes/LevelsScene.json", """
             { "objects": [
@@ -114,7 +113,6 @@ public class RunnerRaceTests : IDisposable
     public void Dispose()
     {
         dir.Delete(recursive: true);
-        RaceWorld.ResetStatics();
     }
 
     private void Write(string relative, string text)
@@ -147,7 +145,6 @@ public class RunnerRaceTests : IDisposable
             Environment.SetEnvironmentVariable("DASHWAY_CONTENT", before);
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
-            RaceWorld.ResetStatics();
         }
     }
 

@@ -4,6 +4,7 @@ using Dashway.Engine;
 namespace Dashway.Game.Tests;
 
 /// <summary>Operations only a button or an event of a shipped scene calls: each must be bound in one.</summary>
+[Collection(nameof(SceneBindingTests))] // builds no game world: runs beside the others
 public class SceneBindingTests
 {
     public static TheoryData<string> Reached() =>

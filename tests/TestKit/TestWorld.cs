@@ -16,8 +16,15 @@ public sealed class TestWorld : IDisposable
         logScope = Log.Capture(LogSink);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Runtime = new Runtime(new RuntimeOptions { Seed = seed, Content = content, Prefs = Prefs });
+        if (EveryDisposed is { } done) Runtime.Disposed += done;
         FrameTime = frameTime;
     }
+
+    /// <summary>
+    /// Told of every world's runtime as it is disposed: a test assembly whose code keeps process-wide state per
+    /// runtime sets it once, before its first test, to let that state go.
+    /// </summary>
+    public static Action<Runtime>? EveryDisposed { get; set; }
 
     public Runtime Runtime { get; }
     public CapturingLogSink LogSink { get; }

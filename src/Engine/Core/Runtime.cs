@@ -327,7 +327,16 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Runs the quit callbacks, shuts the modules down and flushes the preference store. Safe to call twice.</summary>
+    /// <summary>
+    /// Last in <see cref="Dispose"/>, once: what lives beside the runtime rather than in it (process-wide state a game
+    /// keeps per runtime) is let go here.
+    /// </summary>
+    public event Action<Runtime>? Disposed;
+
+    /// <summary>
+    /// Runs the quit callbacks, shuts the modules down, flushes the preference store and then tells
+    /// <see cref="Disposed"/>. Safe to call twice.
+    /// </summary>
     public void Dispose()
     {
         if (quitting) return;
@@ -343,5 +352,7 @@ public sealed class Runtime : IDisposable
         try { Prefs.Flush(); }
         catch (Exception e) { Log.Error($"Preferences could not be saved: {e.Message}"); }
         if (current == this) current = null;
+        try { Disposed?.Invoke(this); }
+        catch (Exception e) { Log.Error($"A runtime's dispose callback failed: {e.Message}"); }
     }
 }

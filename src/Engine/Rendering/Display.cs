@@ -24,6 +24,13 @@ public sealed class Display
     /// <summary>Frames wait for the screen's refresh (the window host follows it each frame).</summary>
     public bool VerticalSync { get; set; }
 
+    /// <summary>
+    /// Nobody sees what this runtime draws (a headless run): work done only for the picture may be left out. The host
+    /// says so; whatever reads the picture as a person would clears it. A world made without a host (a test) keeps
+    /// that work, so that it can be checked.
+    /// </summary>
+    public bool Unseen { get; set; }
+
     public float Aspect => Height > 0 ? (float)Width / Height : 1f;
 
     public void SetSize(int width, int height)

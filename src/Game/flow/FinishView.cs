@@ -41,7 +41,7 @@ public sealed class FinishView : Behaviour
     private float framedAspect = -1f;
     private readonly List<MeshRenderer> scenery = new();
     private readonly List<MeshRenderer> moving = new();
-    private readonly List<CameraClearance.MovingBody> bodies = new();
+    private readonly List<FollowCamera.MovingBody> bodies = new();
     private readonly List<MeshRenderer> scratch = new();
     private readonly List<Vector3> points = new();
     private readonly List<Vector3> deck = new();
@@ -78,7 +78,7 @@ public sealed class FinishView : Behaviour
         var across = Across(finish, out var halfWidth, out var gateHeight);
         var travel = Travel(lvl!, line, across);
         var floor = FloorUnder(physics, line);
-        CameraClearance.GatherScenery(Runtime, scenery, moving, bodies, scratch);
+        FollowCamera.GatherScenery(Runtime, scenery, moving, bodies, scratch);
         GatherArea(line, travel, floor, halfWidth, gateHeight);
 
         // Past the line looking back at the runners coming in; failing that, behind them looking at it.
@@ -138,7 +138,7 @@ public sealed class FinishView : Behaviour
         var back = wantedAt - middle;
         wanted = back.Length();
         var dir = back / wanted;
-        room = CameraClearance.FreeDistance(physics, scenery, middle, dir, wanted, 0.5f);
+        room = FollowCamera.FreeDistance(physics, scenery, middle, dir, wanted, 0.5f);
         return middle + dir * room;
     }
 
@@ -290,7 +290,7 @@ public sealed class FinishView : Behaviour
     }
 
     private static float FloorUnder(PhysicsWorld physics, Vector3 point) =>
-        physics.Raycast(point + Vector3.UnitY * 2f, -Vector3.UnitY, 8f, out var floor, CameraClearance.SceneryOnly)
+        physics.Raycast(point + Vector3.UnitY * 2f, -Vector3.UnitY, 8f, out var floor, FollowCamera.SceneryOnly)
             ? floor.Point.Y
             : point.Y - 2f;
 

@@ -86,6 +86,9 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
     /// <summary>The arrow keys it holds now.</summary>
     public bool Holds(Key key) => (pressed & Bit(key)) != 0;
 
+    // It goes by what the screen shows, as a person at the keys would: the picture is made for it even headless.
+    protected override void OnCreate() => Display.Of(Runtime).Unseen = false;
+
     protected override void OnPhysicsStep() => Play();
 
     protected override void OnDisabled() => Stop();
@@ -190,7 +193,7 @@ public sealed class KeysPlayer : Behaviour, IPlayerModel
         var end = PathWatch.Flat(waypoints[j].Position);
         var start = PathWatch.Flat(at);
         for (var i = current; i < j; i++)
-            if (waypoints[i] is not { } p || CameraClearance.DistanceToSegment(PathWatch.Flat(p.Position), start, end) > Corridor) return false;
+            if (waypoints[i] is not { } p || FollowCamera.DistanceToSegment(PathWatch.Flat(p.Position), start, end) > Corridor) return false;
         return true;
     }
 

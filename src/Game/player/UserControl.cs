@@ -7,8 +7,8 @@ namespace Dashway.Game;
 #pragma warning disable CS0169, CS0414, CS0649
 
 /// <summary>
-/// The player's side of the runner: joystick to camera-relative moves, the follow camera, checkpoints, hazards, jump
-/// pads and the finish. Needs a <see cref="UserCharacterControll"/> on the same object.
+/// The player's side of the runner: joystick to camera-relative moves, checkpoints, hazards, jump pads and the finish;
+/// it owns the <see cref="FollowCamera"/>. Needs a <see cref="UserCharacterControll"/> on the same object.
 /// </summary>
 public sealed partial class UserControl : Behaviour
 {
@@ -19,6 +19,15 @@ public sealed partial class UserControl : Behaviour
 
     /// <summary>The main camera's transform; absent when the scene has none.</summary>
     private Transform? m_Cam;
+
+    private readonly FollowCamera m_Follow;
+
+    public UserControl() => m_Follow = new FollowCamera(this);
+
+    internal UserCharacterControll? Character => m_Character;
+
+    /// <summary>The camera the moves are made relative to: the scene's main camera.</summary>
+    internal Transform? ControlCamera => m_Cam;
 
     /// <summary>The camera's forward flattened onto the ground plane.</summary>
     private Vector3 m_CamForward;
@@ -67,7 +76,7 @@ public sealed partial class UserControl : Behaviour
 
     protected override void OnDisabled()
     {
-        ReleaseCamera();
+        m_Follow.Release();
     }
 
     protected override void OnFirstFrame()
@@ -144,8 +153,10 @@ public sealed partial class UserControl : Behaviour
                 load.currentAmount = distanceConstant > 0f ? (distanceConstant - distanceFinish) * (1000f / distanceConstant) : 1000f;
         }
 
-        FollowCamera();
+        m_Follow.Follow();
     }
+
+    protected override void OnAfterFrame() => m_Follow.AfterFrame();
 
     protected override void OnTriggerExit(Collider other)
     {
@@ -231,8 +242,8 @@ public sealed partial class UserControl : Behaviour
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        EndFallWatch();
-        CameraBehindRespawn();
+        m_Follow.EndFallWatch();
+        m_Follow.BehindRespawn();
         ParticleController.particleController?.ParticlePlay(0, Transform);
         Sounds()?.Play("Checkpoint");
     }
@@ -260,7 +271,7 @@ public sealed partial class UserControl : Behaviour
             body.AngularVelocity = Vector3.Zero;
         }
         // A new race: the camera starts out at its pose, not still easing out from where the last race left it.
-        ReleaseCamera();
+        m_Follow.Release();
     }
 
     public void Reset()

@@ -10,6 +10,7 @@ namespace Dashway.Game.Tests.Build;
 /// The Release build's native executable: it has every list type content makes by reflection, and it races exactly
 /// as the managed assemblies do under the JIT.
 /// </summary>
+[Collection(nameof(NativeBuildTests))] // builds no game world: runs beside the others
 public class NativeBuildTests
 {
     /// <summary>Every list type an authored field can hold, over both assemblies: the ones content and copies make by reflection.</summary>

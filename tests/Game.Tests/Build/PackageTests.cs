@@ -10,6 +10,7 @@ namespace Dashway.Game.Tests.Build;
 /// The Linux archive as tools/package.sh makes it: unpacked far from the source tree it races, and its install.sh
 /// and uninstall.sh add and take away exactly their files in a home of the test's own.
 /// </summary>
+[Collection(nameof(PackageTests))] // builds no game world: runs beside the others
 public sealed partial class PackageTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("dashway-package-").FullName;

@@ -15,7 +15,6 @@ public class BroadcastInsetTests
     {
         public Game(IPreferenceStore prefs)
         {
-            PlayerScene.ResetStatics();
             World = new TestWorld(content: LevelRace.NewLibrary(), prefs: prefs);
             Input = new ScriptedInput();
             World.Runtime.AddModule(new InputModule(Input));

@@ -13,7 +13,6 @@ internal sealed class CourseWorld : IDisposable
 {
     public CourseWorld(double frameTime = 1.0 / 60.0)
     {
-        ResetStatics();
         World = new TestWorld(frameTime: frameTime);
         AudioModule.Of(Runtime).Played += s => Played.Add(s.clip?.Name ?? "");
     }
@@ -27,12 +26,6 @@ internal sealed class CourseWorld : IDisposable
     public List<string> Played { get; } = new();
 
     public IEnumerable<string> Warnings => World.Warnings;
-
-    public static void ResetStatics()
-    {
-        AudioManager.instance = null;
-        CamRotateControl.camRotate = new CamRotateControl();
-    }
 
     public void Step(int frames = 1) => World.Step(frames);
 
@@ -129,6 +122,5 @@ internal sealed class CourseWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        ResetStatics();
     }
 }

@@ -13,7 +13,6 @@ public class PanoramaSceneTests
         var root = ContentLibrary.FindRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("The content folder was not found.");
         var content = new ContentLibrary(root);
         content.Types.Register(GameAssembly.Assembly);
-        CourseWorld.ResetStatics();
         using var world = new TestWorld(content: content);
         Assert.True(world.Runtime.LoadSceneNow("Panorama"), string.Join("\n", world.Errors));
         var slider = world.Runtime.FindObject("Slider")!;

@@ -4,6 +4,7 @@ using Dashway.Engine.Rendering;
 namespace Dashway.Game.Tests.Desktop;
 
 /// <summary>The window icon in content is what its tool draws, at every size a desktop asks for.</summary>
+[Collection(nameof(IconTests))] // builds no game world: runs beside the others
 public sealed class IconTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("dashway-icons-").FullName;

@@ -5,6 +5,7 @@ using Dashway.Runner;
 namespace Dashway.Game.Tests.Desktop;
 
 /// <summary>The window's stored size, place and full screen read back before the window opens, with their checks.</summary>
+[Collection(nameof(WindowStateTests))] // builds no game world: runs beside the others
 public sealed class WindowStateTests
 {
     private static (WindowSettings Settings, string[] Warnings, MemoryPreferenceStore Prefs) Read(string[] args, params (string Key, object Value)[] stored)

@@ -10,14 +10,11 @@ internal sealed class FeedbackWorld : IDisposable
 {
     public FeedbackWorld(IContentSource? content = null, IPreferenceStore? prefs = null)
     {
-        ResetStatics();
         World = new TestWorld(content: content, prefs: prefs, frameTime: TimeState.FixedStep);
     }
 
     public TestWorld World { get; }
     public Runtime Runtime => World.Runtime;
-
-    public static void ResetStatics() => GameStatics.ResetAll();
 
     public void Step(int frames = 1) => World.Step(frames);
 
@@ -110,6 +107,5 @@ internal sealed class FeedbackWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        ResetStatics();
     }
 }

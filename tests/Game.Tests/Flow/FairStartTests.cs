@@ -26,7 +26,6 @@ public class FairStartTests
     {
         public Game(int storedLevel)
         {
-            PlayerScene.ResetStatics();
             World = new TestWorld(seed: 3, content: LevelRace.NewLibrary(), frameTime: FrameTime);
             World.Runtime.Prefs.SetInt(LevelManager.LevelKey, storedLevel);
             World.Runtime.AddModule(new InputModule(Input));

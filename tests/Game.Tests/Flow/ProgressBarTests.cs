@@ -12,7 +12,6 @@ public class ProgressBarTests : IDisposable
 
     public ProgressBarTests()
     {
-        RaceWorld.ResetStatics();
         fill = world.Create<Image>("Fill");
         bar = world.Create<Loading>("Progress", l => l.loadingBar = fill.Transform);
         world.Step();
@@ -21,7 +20,6 @@ public class ProgressBarTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        RaceWorld.ResetStatics();
     }
 
     [Theory]

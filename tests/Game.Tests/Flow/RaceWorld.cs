@@ -17,7 +17,7 @@ internal sealed class RaceWorld : IDisposable
     public RaceWorld(int bots = 3, int levels = 2, int paths = 1, ulong seed = 1, IPreferenceStore? prefs = null,
         bool gate = true, Action<RaceWorld>? beforeScene = null)
     {
-        ResetStatics();
+        RealClock();
         World = new TestWorld(seed, prefs: prefs, frameTime: TimeState.FixedStep);
         Ads = new ScriptedAds();
         Runtime.Services.Set<IAdsService>(Ads);
@@ -172,16 +172,12 @@ internal sealed class RaceWorld : IDisposable
 
     public static Sprite Badge(string name) => new(White, name: name);
 
-    /// <summary>Every static registration of the game, cleared so no test sees another's scene.</summary>
-    public static void ResetStatics()
-    {
-        GameStatics.ResetAll();
-        PlayDate.LocalNow = static () => DateTime.Now;
-    }
+    /// <summary>A test may set the clock for its race; every race starts and ends on the real one.</summary>
+    private static void RealClock() => PlayDate.LocalNow = static () => DateTime.Now;
 
     public void Dispose()
     {
         World.Dispose();
-        ResetStatics();
+        RealClock();
     }
 }

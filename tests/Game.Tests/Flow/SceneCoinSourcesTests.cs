@@ -17,7 +17,6 @@ public sealed class SceneCoinSourcesTests : IDisposable
 
     public SceneCoinSourcesTests()
     {
-        PlayerScene.ResetStatics();
         PlayDate.LocalNow = () => now;
         var library = new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
         library.Types.Register(GameAssembly.Assembly);
@@ -33,7 +32,6 @@ public sealed class SceneCoinSourcesTests : IDisposable
 
     private void Load()
     {
-        PlayerScene.ResetStatics();
         Assert.True(world.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", world.Errors));
     }
 

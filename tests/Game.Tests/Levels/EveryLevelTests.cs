@@ -58,7 +58,6 @@ public class EveryLevelTests
         Assert.Equal(5, botStarts.Count);
 
         // The level alone, as placed (at the origin): the gate in front of the runners opens before they run.
-        PlayerScene.ResetStatics();
         using var world = new TestWorld(content: library);
         var copy = world.Runtime.Instantiate(library.LoadTemplate($"levels/level{level}"), Vector3.Zero, Quaternion.Identity);
         var paths = copy.GetComponent<level>()!.paths;
@@ -96,7 +95,6 @@ public class EveryLevelTests
     public void TheRacingLineIsALevelsOwnAndRunsOverFloorClearOfAnythingFixed(int level, bool obstaclesInLanes)
     {
         var library = LevelRace.NewLibrary();
-        PlayerScene.ResetStatics();
         using var world = new TestWorld(content: library);
         var copy = world.Runtime.Instantiate(library.LoadTemplate($"levels/level{level}"), Vector3.Zero, Quaternion.Identity);
         foreach (var bridge in copy.GetComponentsInChildren<ObjPosChanger>(includeInactive: true))

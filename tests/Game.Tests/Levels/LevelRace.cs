@@ -22,7 +22,6 @@ public sealed class LevelRace : IDisposable
     /// <param name="start">Presses Play; without it the race waits on the start screen.</param>
     public LevelRace(int level, ulong seed = 1, float? botSpeed = null, Action<TestWorld>? beforeScene = null, bool start = true)
     {
-        PlayerScene.ResetStatics();
         Library = NewLibrary();
         World = new TestWorld(seed: seed, content: Library, frameTime: FrameTime);
         World.Runtime.Prefs.SetInt(LevelManager.LevelKey, level - 1);

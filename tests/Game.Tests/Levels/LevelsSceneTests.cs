@@ -25,7 +25,6 @@ public class LevelsSceneTests
 
     private static TestWorld LoadGameScene(int storedLevel = 0)
     {
-        PlayerScene.ResetStatics();
         var world = new TestWorld(content: NewLibrary(), frameTime: 1.0 / 60.0);
         world.Runtime.Prefs.SetInt(LevelManager.LevelKey, storedLevel);
         Assert.True(world.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", world.Errors));

@@ -13,7 +13,6 @@ public class CoinsTests
     [InlineData(300, -300, 0)]
     public void ACreditStopsAtTheEndsOfTheTotal(int stored, int amount, int expected)
     {
-        PlayerScene.ResetStatics();
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("score", stored);
         using var w = new TestWorld(prefs: prefs);

@@ -24,7 +24,6 @@ public sealed class ControlsTests : IDisposable
     {
         public Game(string prefs)
         {
-            PlayerScene.ResetStatics();
             World = new TestWorld(content: LevelRace.NewLibrary(), prefs: new FilePreferenceStore(prefs));
             Input = new ScriptedInput();
             World.Runtime.AddModule(new InputModule(Input));

@@ -18,7 +18,6 @@ public sealed class CostumeLookTests : IDisposable
 
     public CostumeLookTests()
     {
-        PlayerScene.ResetStatics();
         world = new TestWorld(content: LevelRace.NewLibrary());
         Assert.True(world.Runtime.LoadSceneNow("LevelsScene"), string.Join("\n", world.Errors));
     }

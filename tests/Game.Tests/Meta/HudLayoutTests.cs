@@ -194,7 +194,6 @@ public class HudLayoutTests
 
     private static TestWorld Load(int width, int height)
     {
-        PlayerScene.ResetStatics();
         var library = new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
         library.Types.Register(GameAssembly.Assembly);
         var world = new TestWorld(content: library, frameTime: 1.0 / 60.0);

@@ -16,7 +16,6 @@ public sealed class HudScreensTests : IDisposable
 
     public HudScreensTests()
     {
-        PlayerScene.ResetStatics();
         world = new TestWorld(content: LevelRace.NewLibrary());
         world.Prefs.SetString("PlayDate", PlayDate.Write(DateTime.Now));
         world.Prefs.SetInt("level", 5);

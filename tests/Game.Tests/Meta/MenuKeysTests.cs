@@ -16,7 +16,6 @@ public sealed class MenuKeysTests : IDisposable
 
     public MenuKeysTests()
     {
-        PlayerScene.ResetStatics();
         world = new TestWorld(content: LevelRace.NewLibrary());
         world.Runtime.AddModule(new InputModule(input));
         world.Runtime.AddModule(ui);

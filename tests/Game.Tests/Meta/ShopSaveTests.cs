@@ -18,7 +18,6 @@ public sealed class ShopSaveTests : IDisposable
 
     public ShopSaveTests()
     {
-        PlayerScene.ResetStatics();
         PlayDate.LocalNow = () => new DateTime(2025, 6, 2, 9, 0, 0, DateTimeKind.Local);
         prefs.SetString(LevelManager.PlayDateKey, PlayDate.Write(PlayDate.LocalNow()));
         var library = new ContentLibrary(ContentLibrary.FindRoot(AppContext.BaseDirectory)!);
@@ -29,7 +28,6 @@ public sealed class ShopSaveTests : IDisposable
 
     public void Dispose()
     {
-        PlayerScene.ResetStatics();
         world.Dispose();
     }
 

@@ -18,7 +18,6 @@ public sealed class ShopTests : IDisposable
 
     public ShopTests()
     {
-        PlayerScene.ResetStatics();
         // The daily gift was given a moment ago: it stays out of every total below.
         PlayDate.LocalNow = () => new DateTime(2025, 6, 2, 9, 0, 0, DateTimeKind.Local);
         prefs.SetString(LevelManager.PlayDateKey, PlayDate.Write(PlayDate.LocalNow()));
@@ -30,7 +29,6 @@ public sealed class ShopTests : IDisposable
 
     public void Dispose()
     {
-        PlayerScene.ResetStatics();
         world.Dispose();
     }
 

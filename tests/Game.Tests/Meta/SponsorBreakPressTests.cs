@@ -23,7 +23,6 @@ public sealed class SponsorBreakPressTests : IDisposable
 
     public SponsorBreakPressTests()
     {
-        PlayerScene.ResetStatics();
         world = new TestWorld(content: LevelRace.NewLibrary());
         world.Prefs.SetString("PlayDate", PlayDate.Write(DateTime.Now));
         world.Prefs.SetInt("score", 100);

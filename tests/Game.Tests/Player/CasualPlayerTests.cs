@@ -104,7 +104,6 @@ public class CasualPlayerTests
     public void TheCasualPickIsABotPathAndNeverTheRacingLine(int level)
     {
         var library = LevelRace.NewLibrary();
-        PlayerScene.ResetStatics();
         using var world = new TestWorld(content: library);
         var copy = world.Runtime.Instantiate(library.LoadTemplate($"levels/level{level}"), Vector3.Zero, Quaternion.Identity);
         var lvl = copy.GetComponent<level>()!;
@@ -130,7 +129,6 @@ public class CasualPlayerTests
     internal static List<string> Race(int level, ulong seed, string model = "casual")
     {
         // Each race starts clean, as in a process of its own.
-        PlayerScene.ResetStatics();
         var prefs = Path.Combine(Path.GetTempPath(), $"dashway-casual-{Guid.NewGuid():N}.json");
         var oldOut = Console.Out;
         var stdout = new StringWriter();

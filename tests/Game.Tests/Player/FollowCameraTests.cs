@@ -75,7 +75,7 @@ public class FollowCameraTests
         Assert.True(Vector2.Distance(new Vector2(head.X, head.Y), new Vector2(headOnScreen.X, headOnScreen.Y)) < 2f,
             $"the head moved on screen from {headOnScreen} to {head}");
         if (blocker is not null)
-            Assert.Equal(fades ? CameraClearance.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
+            Assert.Equal(fades ? FollowCamera.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class FollowCameraTests
         scene.World.Step(1);
 
         var back = Wanted - Head;
-        var free = CameraClearance.FreeDistance(PhysicsWorld.Of(scene.Runtime), [renderer], Head, Vector3.Normalize(back), back.Length(),
+        var free = FollowCamera.FreeDistance(PhysicsWorld.Of(scene.Runtime), [renderer], Head, Vector3.Normalize(back), back.Length(),
             0.35f, lookPastAbove: 1.8f);
         if (pullsIn) Assert.Equal(0.35f, free, 1e-4f);
         else Assert.Equal(back.Length(), free, 1e-4f);
@@ -183,6 +183,35 @@ public class FollowCameraTests
         runner.GetComponent<UserControl>()!.PlaceAtStart();
         scene.World.Step(1);
         Assert.Equal(runner.Transform.Position + Wanted, camera.Transform.Position, new Vec3Near(0.05f));
+    }
+
+    public enum Viewer { Window, Headless, HeadlessAtTheKeys }
+
+    [Theory]
+    [InlineData(Viewer.Window, Thing.Wall)]
+    [InlineData(Viewer.Window, Thing.Bot)]
+    [InlineData(Viewer.Headless, Thing.Wall)]
+    [InlineData(Viewer.Headless, Thing.Bot)]
+    [InlineData(Viewer.HeadlessAtTheKeys, Thing.Wall)] // a simulated player that reads the screen: the picture is made for it
+    [InlineData(Viewer.HeadlessAtTheKeys, Thing.Bot)]
+    public void HeadlessTheCameraTakesItsWantedPoseAndNothingFadesUnlessAPlayerReadsTheScreen(Viewer viewer, Thing thing)
+    {
+        using var scene = new PlayerScene(frameTime: 1.0 / 60.0);
+        if (viewer != Viewer.Window) Display.Of(scene.Runtime).Unseen = true;
+        var (camera, runner) = Setup(scene);
+        if (viewer == Viewer.HeadlessAtTheKeys) runner.AddComponent(new KeysPlayer());
+        var blocker = Blocker(scene, thing);
+        scene.World.Step(120);
+
+        var eye = camera.Transform.Position;
+        var at = runner.Transform.Position;
+        var filmed = viewer != Viewer.Headless;
+        if (thing == Thing.Wall) Assert.Equal(filmed, eye.Y > at.Y + Wanted.Y + 0.5f);
+        Assert.Equal(filmed && thing == Thing.Bot ? FollowCamera.OccluderOpacity : 1f, blocker.opacity, 1e-4f);
+        if (filmed) return;
+        Assert.Equal(at + Wanted, eye);
+        // What the controls read of it, its heading, is the one a window's camera has.
+        Assert.Equal(new Vector3(33f, 0f, 0f), camera.Transform.EulerAngles, new Vec3Near(1e-3f));
     }
 
     private static (Camera Camera, SceneObject Runner) Setup(PlayerScene scene)

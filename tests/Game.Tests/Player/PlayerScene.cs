@@ -29,7 +29,6 @@ internal sealed class PlayerScene : IDisposable
 
     public PlayerScene(double frameTime = 0.02)
     {
-        ResetStatics();
         World = new TestWorld(frameTime: frameTime);
         Input = new ScriptedInput();
         Runtime.AddModule(new InputModule(Input));
@@ -42,9 +41,6 @@ internal sealed class PlayerScene : IDisposable
     public Runtime Runtime => World.Runtime;
     public ScriptedInput Input { get; }
     public RecordingVibration Vibration { get; }
-
-    /// <summary>The game's components register in static fields: every scene starts without them.</summary>
-    public static void ResetStatics() => GameStatics.ResetAll();
 
     /// <summary>A static box; its top face is at <paramref name="center"/>.Y + size.Y / 2.</summary>
     public BoxCollider Box(string name, Vector3 center, Vector3 size, string? tag = null, bool trigger = false)
@@ -162,7 +158,6 @@ internal sealed class PlayerScene : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        ResetStatics();
     }
 }
 

@@ -17,7 +17,6 @@ public class SlideTests
     {
         public Yard()
         {
-            PlayerScene.ResetStatics();
             World = new TestWorld(content: LevelRace.NewLibrary(), frameTime: FrameTime);
             Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f));
         }

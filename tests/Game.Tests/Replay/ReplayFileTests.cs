@@ -5,6 +5,7 @@ using Dashway.Game.Replay;
 namespace Dashway.Game.Tests.Replay;
 
 /// <summary>The frame stream gives back every sample exactly, and a bad file is refused in a few words, never thrown.</summary>
+[Collection(nameof(ReplayFileTests))] // builds no game world: runs beside the others
 public sealed class ReplayFileTests : IDisposable
 {
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("dashway-replay-");

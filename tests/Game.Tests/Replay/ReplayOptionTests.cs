@@ -3,6 +3,7 @@ using Dashway.Runner;
 namespace Dashway.Game.Tests.Replay;
 
 /// <summary>--replay takes a file and nothing that would change the race it plays.</summary>
+[Collection(nameof(ReplayOptionTests))] // builds no game world: runs beside the others
 public sealed class ReplayOptionTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Dashway.Game.Replay;
 namespace Dashway.Game.Tests.Replay;
 
 /// <summary>The replays folder keeps the last races and each level's best, and never loses or half-writes one.</summary>
+[Collection(nameof(ReplayStoreTests))] // builds no game world: runs beside the others
 public sealed class ReplayStoreTests : IDisposable
 {
     private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("dashway-replays-");

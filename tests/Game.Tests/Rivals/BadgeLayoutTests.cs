@@ -3,6 +3,7 @@ using Dashway.Engine.Rendering;
 namespace Dashway.Game.Tests;
 
 /// <summary>The badge spread on its own: crowds of badges wanted on the same few points of a small screen.</summary>
+[Collection(nameof(BadgeLayoutTests))] // builds no game world: runs beside the others
 public class BadgeLayoutTests
 {
     private static readonly Rect Screen = new(0f, 140f, 540f, 820f);

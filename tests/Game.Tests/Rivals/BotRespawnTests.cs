@@ -13,7 +13,6 @@ public class BotRespawnTests : IDisposable
     /// <summary>A bot on a path of 8 waypoints, each turned a little more than the one before.</summary>
     public BotRespawnTests()
     {
-        RaceWorld.ResetStatics();
         var pathObject = new SceneObject("Path");
         var path = (WaypointPath)pathObject.AddComponent(new WaypointPath());
         path.waypoints = Enumerable.Range(0, 8).Select(i =>
@@ -38,7 +37,6 @@ public class BotRespawnTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        RaceWorld.ResetStatics();
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 namespace Dashway.Game;
 
-public sealed partial class UserControl
+// What still stands between the camera and the runner fades while it does.
+public sealed partial class FollowCamera
 {
     /// <summary>Runner points the camera must see: its head and the middle of its body.</summary>
     private static readonly Vector3 SightHead = new(0f, 1.6f, 0f);
@@ -26,10 +27,13 @@ public sealed partial class UserControl
     /// <summary>Where the follow camera stood this frame, NaN until it has.</summary>
     private Vector3 m_SeeFrom = new(float.NaN);
 
-    // Hammers and doors swing in routines, after the frame's callbacks: what is in the way is looked for once they have.
-    protected override void OnAfterFrame()
+    /// <summary>
+    /// Fades what stands in the way of the pose <see cref="Follow"/> took. Hammers and doors swing in routines, after
+    /// the frame's callbacks: what is in the way is looked for once they have.
+    /// </summary>
+    public void AfterFrame()
     {
-        if (float.IsNaN(m_SeeFrom.X) || mainCamera is null || mainCamera.IsDestroyed) return;
+        if (float.IsNaN(m_SeeFrom.X) || m_Runner.mainCamera is not { IsDestroyed: false }) return;
         SeeThroughOccluders(m_SeeFrom);
         m_SeeFrom = new Vector3(float.NaN);
     }
@@ -56,7 +60,7 @@ public sealed partial class UserControl
         {
             var r = m_SeeThrough[i];
             if (r.IsDestroyed) { ForgetSeeThrough(i); continue; }
-            var target = m_SeeThroughHides[i] ? CameraClearance.OccluderOpacity : 1f;
+            var target = m_SeeThroughHides[i] ? OccluderOpacity : 1f;
             r.opacity = Mathx.MoveTowards(r.opacity, target, step);
             if (r.opacity >= 1f) ForgetSeeThrough(i);
         }
@@ -80,7 +84,7 @@ public sealed partial class UserControl
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
-            if (!r.ActiveAndEnabled || !CameraClearance.Overlaps(r, low, high)) continue;
+            if (!r.ActiveAndEnabled || !Overlaps(r, low, high)) continue;
             var box = OrientedBox.Of(r);
             if (box.Contains(eye) || box.Entry(eye, dir, length, 0f, out _)) Hide(r);
         }
@@ -89,7 +93,7 @@ public sealed partial class UserControl
         for (var n = 0; n < m_NearBodies.Count; n++)
         {
             var b = m_NearBodies[n];
-            if (CameraClearance.DistanceToSegment(b.Middle, eye, target) > b.Radius || !CrossesAPart(b, eye, dir, length)) continue;
+            if (DistanceToSegment(b.Middle, eye, target) > b.Radius || !CrossesAPart(b, eye, dir, length)) continue;
             for (var k = b.First; k < b.First + b.Count; k++) Hide(m_Moving[k]);
         }
     }
@@ -99,7 +103,7 @@ public sealed partial class UserControl
 
     private Vector3 WayAheadPoint()
     {
-        var forward = m_Cam is not null && !m_Cam.SceneObject.IsDestroyed ? m_Cam.Forward : Vector3.UnitZ;
+        var forward = m_Runner.ControlCamera is { SceneObject.IsDestroyed: false } view ? view.Forward : Vector3.UnitZ;
         forward.Y = 0f;
         var length = forward.Length();
         return Transform.Position + new Vector3(0f, 0.3f, 0f) + (length > 1e-5f ? forward / length : Vector3.UnitZ) * WayAhead;
@@ -120,12 +124,12 @@ public sealed partial class UserControl
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
-            if (!r.ActiveAndEnabled || r.WorldBounds.Min.Y <= above || !CameraClearance.Overlaps(r, low, high)) continue;
+            if (!r.ActiveAndEnabled || r.WorldBounds.Min.Y <= above || !Overlaps(r, low, high)) continue;
             if (OrientedBox.Of(r).Entry(eye, dir, length, 0f, out _)) Hide(r);
         }
     }
 
-    private bool CrossesAPart(CameraClearance.MovingBody b, Vector3 eye, Vector3 dir, float length)
+    private bool CrossesAPart(MovingBody b, Vector3 eye, Vector3 dir, float length)
     {
         for (var i = b.First; i < b.First + b.Count; i++)
         {
@@ -150,7 +154,7 @@ public sealed partial class UserControl
         for (var i = 0; i < scenery.Count; i++)
         {
             var r = scenery[i];
-            if (!r.ActiveAndEnabled || !CameraClearance.Overlaps(r, eye - reach, eye + reach)) continue;
+            if (!r.ActiveAndEnabled || !Overlaps(r, eye - reach, eye + reach)) continue;
             var box = OrientedBox.Of(r);
             if (box.Center.Y > above && box.Contains(eye, OverheadReach)) Hide(r);
         }

@@ -1,11 +1,9 @@
 namespace Dashway.Game;
 
-/// <summary>
-/// How far a camera can stand from what it films before scenery gets in the way. Scenery is what has no body of its
-/// own: the course with its frames, walls and decks, collider or not. Runners and moving obstacles would jerk a camera
-/// in and out as they pass; the follow camera sees through them instead.
-/// </summary>
-public static class CameraClearance
+// How far a camera can stand from what it films before scenery gets in the way (the finish view asks too). Scenery is
+// what has no body of its own: the course with its frames, walls and decks, collider or not. Runners and moving
+// obstacles would jerk a camera in and out as they pass; the follow camera sees through them instead.
+public sealed partial class FollowCamera
 {
     /// <summary>The camera's room: more than the corners of its near plane reach.</summary>
     public const float Radius = 0.28f;
