@@ -6,12 +6,13 @@ namespace Dashway.Engine;
 /// A part's rotation over a clip, turned from its Euler curves into quaternions once, when a figure binds the clip:
 /// samples at <see cref="Rate"/> a second over the clip, played back by normalized interpolation between the two
 /// around the time asked for. Sampling a figure's rotations then costs neither the three curves nor sine and cosine.
-/// Between samples it keeps to the Euler path to within a few thousandths of a degree for the runners' swings.
+/// Between samples it keeps to the Euler path to about a thousandth of a degree for the runners' swings (a drawn
+/// pixel may change by a level or two of 255 where a surface's shading was on the edge).
 /// Figures bound to the same clip with the same rest angles share one track.
 /// </summary>
 internal sealed class RotationTrack
 {
-    public const float Rate = 240f;
+    public const float Rate = 960f;
 
     private readonly Quaternion[] samples;
     private readonly float perSecond;
