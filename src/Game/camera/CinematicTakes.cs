@@ -119,7 +119,18 @@ public sealed partial class CinematicTakes : Behaviour
         }
         m_rigs.Clear();
         GetRigs();
+        PrepareTransitions();
         if (m_selectedRig is null && m_rigs.Count > 0) RigSelector();
+    }
+
+    /// <summary>Each rig that blends when left makes its copy of the camera now, not at its first switch mid-race.</summary>
+    private void PrepareTransitions()
+    {
+        for (var i = 0; i < m_rigs.Count; i++)
+        {
+            if (m_rigs[i].SceneObject.GetComponent<CinematicTakesRig>() is { usesTransitions: true } r && r.GetComponent<RigCameraTransition>() is { } t)
+                t.PrepareCopy();
+        }
     }
 
     /// <summary>Rebuilds the rig list when the number of children changed; the number of rigs.</summary>
