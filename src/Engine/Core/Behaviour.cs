@@ -84,6 +84,14 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body, Routine? reuse) => Runtime.Routines.Start(this, body, reuse);
 
+    /// <summary>An ended handle of this behaviour's for <see cref="StartRoutine(IEnumerator{Wait}, Routine?)"/> to start in, made while loading.</summary>
+    public Routine SpareRoutine()
+    {
+        routines ??= new List<Routine>();
+        if (routines.Capacity < routines.Count + 2) routines.Capacity = routines.Count + 2;
+        return Routine.Ended(this);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this) routine.Stop();

@@ -18,6 +18,8 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
 
+    internal static Routine Ended(Behaviour owner) => new(owner, null!) { IsDone = true };
+
     internal Routine Rearm(IEnumerator<Wait> newBody)
     {
         body = newBody;

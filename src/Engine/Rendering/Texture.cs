@@ -133,6 +133,15 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the GPU side (it is made again when drawn into).</summary>
     public void Release() => GraphicsDevice.Current?.Release(this);
 
+    /// <summary>Whether there is a display to make textures on (headless there is none).</summary>
+    public static bool OnDisplay => GraphicsDevice.Current is not null;
+
+    /// <summary>Makes the GPU side now (while loading) rather than at the first draw into it; nothing without a display.</summary>
+    public void Create()
+    {
+        if (GraphicsDevice.Current is { } device) device.TargetOf(this);
+    }
+
     /// <summary>Changes the size; the GPU side is made again at the new size.</summary>
     public void Resize(int width, int height)
     {

@@ -87,6 +87,9 @@ public sealed class RigCameraTransition : Behaviour
         m_copy = MakeCopy(leaving);
         m_copySource = leaving;
         m_copy.SetActive(false);
+        spareSteps ??= new TransitionSteps(this);
+        transitionRun ??= SpareRoutine();
+        blendRun ??= SpareRoutine();
     }
 
     private bool IsOut(SceneObject copy) => copy.ActiveSelf;

@@ -71,6 +71,23 @@ public sealed class CameraTransitions : CameraImageHook
         _ = material;
     }
 
+    /// <summary>
+    /// Makes the material, the second camera's image (at this camera's size) and the blend routine's body now, while
+    /// the level loads, so the first blend makes nothing mid-race.
+    /// </summary>
+    public void Prepare()
+    {
+        _ = material;
+        spareBlend ??= new Blend(this);
+        if (transitionCameraTexture is not null || !RenderTexture.OnDisplay || attachedCamera is not { } camera) return;
+        var size = camera.PixelRect;
+        transitionCameraTexture = new RenderTexture(Math.Max(1, (int)size.Width), Math.Max(1, (int)size.Height), 24, "transition camera image");
+        transitionCameraTexture.Create();
+    }
+
+    // The image made ahead takes the size of the first source it sees.
+    private bool sawSource;
+
     protected override void OnCameraImage(RenderTexture source, RenderTexture? destination)
     {
         if (!canRun)
@@ -79,6 +96,12 @@ public sealed class CameraTransitions : CameraImageHook
             return;
         }
         transitionCameraTexture ??= new RenderTexture(source.Width, source.Height, 24, "transition camera image");
+        if (!sawSource)
+        {
+            sawSource = true;
+            if (transitionCameraTexture.Width != source.Width || transitionCameraTexture.Height != source.Height)
+                transitionCameraTexture.Resize(source.Width, source.Height);
+        }
         targetTransitionCamera!.targetTexture = transitionCameraTexture;
         SetMaterialInputs(source);
         ImageBlit.Draw(source, destination, material);
