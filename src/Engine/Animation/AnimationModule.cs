@@ -29,7 +29,15 @@ public sealed class AnimationModule : IEngineModule
     public int LegacyCount => legacy.Count;
 
     internal void Add(Animator a) => animators.Add(a);
-    internal void Remove(Animator a) => animators.Remove(a);
+    internal void Remove(Animator a)
+    {
+        animators.Remove(a);
+        if (!a.Waiting) return;
+        // A figure switched off keeps the pose of its last update, as it would have had it written then.
+        if (a.PoseHeld) a.WriteHeldPose();
+        a.Waiting = false;
+        waiting.Remove(a);
+    }
     internal void Add(LegacyAnimation a) => legacy.Add(a);
     internal void Remove(LegacyAnimation a) => legacy.Remove(a);
 
@@ -48,6 +56,7 @@ public sealed class AnimationModule : IEngineModule
                 try { a.WriteHeldPose(); }
                 catch (Exception e) { Log.Error($"{e.GetType().Name} while posing '{a.SceneObject.Path}': {e.Message}", a); }
             }
+            a.Waiting = false;
             // Order does not matter here: the last one takes the gap.
             waiting[i] = waiting[^1];
             waiting.RemoveAt(waiting.Count - 1);
@@ -64,10 +73,13 @@ public sealed class AnimationModule : IEngineModule
             {
                 var a = animators[i];
                 if (a is null || !a.ActiveAndEnabled) continue;
-                var held = a.PoseHeld;
                 try { a.Tick(dt, PoseOnlyWhenSeen); }
                 catch (Exception e) { Log.Error($"{e.GetType().Name} while animating '{a.SceneObject.Path}': {e.Message}", a); }
-                if (a.PoseHeld && !held) waiting.Add(a);
+                if (a.PoseHeld && !a.Waiting)
+                {
+                    a.Waiting = true;
+                    waiting.Add(a);
+                }
             }
         }
         finally { animators.EndPass(); }

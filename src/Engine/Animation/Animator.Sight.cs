@@ -21,6 +21,9 @@ public sealed partial class Animator
     private Vector3 sightCenter;
     private float sightRadius = -1f;
 
+    /// <summary>On the animation module's list of figures waiting for a camera.</summary>
+    internal bool Waiting;
+
     /// <summary>Whether the pose of the last update has not been written yet.</summary>
     internal bool PoseHeld => poseHeld;
 

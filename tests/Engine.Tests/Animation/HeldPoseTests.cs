@@ -109,6 +109,28 @@ public class HeldPoseTests
     }
 
     [Fact]
+    public void AHeldFigureSwitchedOffShowsItsLastPoseAndNoneStaysOnTheListWhenTheyGo()
+    {
+        var (held, heldAnimator, heldRoot, heldArm) = Figure(holdPoses: true);
+        var (posed, _, _, posedArm) = Figure(holdPoses: false);
+        using var a = held;
+        using var b = posed;
+        var module = AnimationModule.Of(held.Runtime);
+        held.Step(4);
+        posed.Step(4);
+        heldAnimator.Enabled = false;
+        AssertSameRotation(posedArm.Transform.LocalRotation, heldArm.Transform.LocalRotation);
+        Assert.Equal(0, module.WaitingCount);
+
+        heldAnimator.Enabled = true;
+        held.Step(2);
+        Assert.Equal(1, module.WaitingCount);
+        held.Runtime.Destroy(heldRoot);
+        held.Step(1);
+        Assert.Equal(0, module.WaitingCount);
+    }
+
+    [Fact]
     public void PuttingSomethingMoreThanDrawnOnAHeldFigureMakesItPoseAtOnce()
     {
         var (w, _, _, arm) = Figure(holdPoses: true);
