@@ -10,6 +10,9 @@ public enum TextureWrap { Clamp, Repeat }
 /// </summary>
 public class Texture
 {
+    /// <summary>Puts it on the display now (while loading) rather than at its first draw; nothing headless.</summary>
+    public void Upload() => GraphicsDevice.Current?.TextureOf(this);
+
     private static int nextId;
     private byte[]? pixels;
     private int width;
@@ -135,12 +138,6 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Whether there is a display to make textures on (headless there is none).</summary>
     public static bool OnDisplay => GraphicsDevice.Current is not null;
-
-    /// <summary>Makes the GPU side now (while loading) rather than at the first draw into it; nothing without a display.</summary>
-    public void Create()
-    {
-        if (GraphicsDevice.Current is { } device) device.TargetOf(this);
-    }
 
     /// <summary>Changes the size; the GPU side is made again at the new size.</summary>
     public void Resize(int width, int height)

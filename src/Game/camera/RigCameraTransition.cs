@@ -87,6 +87,8 @@ public sealed class RigCameraTransition : Behaviour
         m_copy = MakeCopy(leaving);
         m_copySource = leaving;
         m_copy.SetActive(false);
+        // Its mask goes on the display now, not at the first blend.
+        transitionMask?.Upload();
         spareSteps ??= new TransitionSteps(this);
         transitionRun ??= SpareRoutine();
         blendRun ??= SpareRoutine();

@@ -82,7 +82,7 @@ public sealed class CameraTransitions : CameraImageHook
         if (transitionCameraTexture is not null || !RenderTexture.OnDisplay || attachedCamera is not { } camera) return;
         var size = camera.PixelRect;
         transitionCameraTexture = new RenderTexture(Math.Max(1, (int)size.Width), Math.Max(1, (int)size.Height), 24, "transition camera image");
-        transitionCameraTexture.Create();
+        transitionCameraTexture.Upload();
     }
 
     // The image made ahead takes the size of the first source it sees.
