@@ -22,6 +22,8 @@ public sealed class AnimBench : IBenchmark
     {
         var controller = AnimationFiles.Controller(FindContent(), "animation/runner");
         Scenario(report, "200 figures", controller, Figures, 0);
+        // As a headless race runs them: the state machines and root motion, and no pose, since no camera draws.
+        Scenario(report, "200 figures no camera draws", controller, Figures, 0, holdPoses: true);
         Scenario(report, "20 particle systems", controller, 0, Systems);
         Scenario(report, "200 figures + 20 particle systems", controller, Figures, Systems);
         Mixer(report);
@@ -51,9 +53,10 @@ public sealed class AnimBench : IBenchmark
         report.Add("mixer, 16 voices: allocated per block", allocated / (double)blocks, "bytes");
     }
 
-    private static void Scenario(BenchReport report, string label, AnimatorController controller, int figures, int systems)
+    private static void Scenario(BenchReport report, string label, AnimatorController controller, int figures, int systems, bool holdPoses = false)
     {
         using var runtime = new Runtime(new RuntimeOptions { Seed = 7 });
+        AnimationModule.Of(runtime).PoseOnlyWhenSeen = holdPoses;
         using var quiet = Log.Capture(new CapturingLogSink());
         var animators = new Animator[figures];
         for (var i = 0; i < figures; i++)

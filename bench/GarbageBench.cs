@@ -7,8 +7,8 @@ namespace Dashway.Bench;
 /// <summary>
 /// Bytes allocated per steady-state frame in three races: every level raced by the autopilot in a 540x960 window, one
 /// after another in one process (from 15 s after the scene loads until the player crosses the finish), and headless races of level 1 with 5 and 200 bots
-/// (the bots bench's span). Frames in which the director's rig switch is under way are counted apart: a switch makes
-/// its camera copy and blend once.
+/// (the bots bench's span). Frames in which the director's rig switch is under way are counted apart as well as with the
+/// rest: a switch takes a kept copy of the camera and a kept blend, so they should allocate nothing either.
 /// </summary>
 public sealed class GarbageBench : IBenchmark
 {
@@ -50,7 +50,7 @@ public sealed class GarbageBench : IBenchmark
     {
         using var quiet = Log.Capture(BenchLog.Game);
         using var runtime = RaceBench.NewWindowedRace(levelIndex: level - 1, Width, Height);
-        long bytes = 0, frames = 0, allocating = 0, switchFrames = 0, switchBytes = 0, largest = 0;
+        long bytes = 0, frames = 0, allocating = 0, switchFrames = 0, switchBytes = 0, largest = 0, switches = 0;
         var finishedAt = -1;
         for (var f = 0; f < MaxFrames; f++)
         {
@@ -66,7 +66,8 @@ public sealed class GarbageBench : IBenchmark
                 break;
             }
             if (f < WarmUp) continue;
-            // A switch makes its copy in the frame it starts; its blend lets go of the image in the frame it ends.
+            if (!switching && RigCameraTransition.transitioning) switches++;
+            // The frames in which a switch starts, runs and ends, counted apart too.
             if (switching || RigCameraTransition.transitioning)
             {
                 switchFrames++;
@@ -83,5 +84,8 @@ public sealed class GarbageBench : IBenchmark
         report.Add($"{name}: allocated per frame outside rig switches", frames > 0 ? bytes / (double)frames : double.NaN, "B");
         report.Add($"{name}: frames that allocate, largest", $"{allocating}, {largest} B");
         report.Add($"{name}: rig switch frames, bytes", $"{switchFrames}, {switchBytes} B");
+        report.Add($"{name}: rig switches started", switches, "");
+        var all = frames + switchFrames;
+        report.Add($"{name}: allocated per frame, every frame (rig switches included)", all > 0 ? (bytes + switchBytes) / (double)all : double.NaN, "B");
     }
 }

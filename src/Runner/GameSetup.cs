@@ -35,6 +35,8 @@ public static class GameSetup
         runtime.Disposed += static _ => GameStatics.ResetAll();
         // Headless runs keep track of sound without a device; a window opens the sound device in its first frame.
         AudioModule.Install(runtime, openDevice: !options.Headless);
+        // A figure no camera draws keeps racing but writes no pose: headless, none does.
+        AnimationModule.Of(runtime).PoseOnlyWhenSeen = true;
         // Before the scene comes up, so the stored full-screen setting sees what the command line asked for.
         if (options.Fullscreen && !options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Fullscreen = true;
         if (options.Headless) Dashway.Engine.Rendering.Display.Of(runtime).Unseen = true;

@@ -62,6 +62,9 @@ public sealed class AnimationClip
     private readonly List<DiscreteTrack<bool>> actives = new();
     private float length = -1f;
 
+    /// <summary>Its parts' rotations as quaternions, made as figures bind the clip and shared by them.</summary>
+    internal Dictionary<RotationTrack.Key, RotationTrack> RotationTracks { get; } = new();
+
     public AnimationClip(string name = "clip") => Name = name;
 
     public string Name { get; set; }

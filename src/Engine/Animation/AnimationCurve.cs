@@ -197,7 +197,14 @@ public sealed class AnimationCurve : ICopyOnInstantiate
         return areas;
     }
 
-    private void Changed() => areaBefore = null;
+    /// <summary>Counts edits, so that what was made from the keys can tell it is out of date.</summary>
+    internal int Version { get; private set; }
+
+    private void Changed()
+    {
+        areaBefore = null;
+        Version++;
+    }
 
     private static float Slope(in Keyframe a, in Keyframe b) => b.Time == a.Time ? 0f : (b.Value - a.Value) / (b.Time - a.Time);
 

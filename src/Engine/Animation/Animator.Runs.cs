@@ -74,6 +74,7 @@ public sealed partial class Animator
         private readonly AnimatorState state;
         private readonly PoseTable.ClipMap[] maps;
         private readonly float[] weights;
+        private readonly float[] heldWeights;
         private readonly int parameterX = -1, parameterY = -1;
         public TransitionRun[] Transitions = Array.Empty<TransitionRun>();
 
@@ -96,6 +97,7 @@ public sealed partial class Animator
                 maps = Array.Empty<PoseTable.ClipMap>();
             }
             weights = new float[Math.Max(1, maps.Length)];
+            heldWeights = new float[weights.Length];
         }
 
         public string Name => state.Name;
@@ -128,11 +130,15 @@ public sealed partial class Animator
             return new AnimatorStateInfo(state.Name, normalizedTime, length, state.Speed * animator.speed, Loops);
         }
 
+        /// <summary>Keeps the blend weights of now for a pose written later in the frame.</summary>
+        public void HoldWeights() => weights.AsSpan().CopyTo(heldWeights);
+
+        /// <summary>Adds the motion by the weights last held.</summary>
         public void AddPose(PoseTable table, float normalizedTime, float weight)
         {
             for (var i = 0; i < maps.Length; i++)
             {
-                var w = weights[i] * weight;
+                var w = heldWeights[i] * weight;
                 if (w <= 0f) continue;
                 table.Add(maps[i], ClipTime(maps[i].Clip, normalizedTime), w);
             }
@@ -189,6 +195,8 @@ public sealed partial class Animator
         public int Next = -1;
         public float NextTime;
         private float fade, fadeDuration;
+        private int heldCurrent, heldNext = -1;
+        private float heldTime, heldNextTime, heldFade;
 
         public LayerRun(AnimatorLayer layer, SceneObject root, Dictionary<string, int> parameters, Animator owner)
         {
@@ -200,7 +208,7 @@ public sealed partial class Animator
                     foreach (var child in tree.Children)
                         if (!clips.Contains(child.Clip)) clips.Add(child.Clip);
             }
-            table = PoseTable.Build(root, clips, owner);
+            table = PoseTable.Build(root, clips, owner, quaternionTracks: true);
             States = new StateRun[layer.States.Count];
             for (var i = 0; i < States.Length; i++) States[i] = new StateRun(layer.States[i], table, clips, parameters);
             for (var i = 0; i < States.Length; i++) States[i].Transitions = TransitionRun.Build(layer.States[i].Transitions, layer, parameters);
@@ -277,19 +285,35 @@ public sealed partial class Animator
             }
         }
 
-        public void Pose(Value[] values)
+        /// <summary>
+        /// Takes down what the pose of this update is (states, times, fade and blend weights), so that it can be written
+        /// later in the frame as it stands now, whatever the parameters do meanwhile.
+        /// </summary>
+        public void HoldPose(Value[] values)
+        {
+            heldCurrent = Current;
+            heldTime = Time;
+            heldNext = Next;
+            heldNextTime = NextTime;
+            heldFade = Next >= 0 ? Mathx.Clamp01(fade / fadeDuration) : 0f;
+            if (table.SlotCount == 0) return;
+            States[Current].Prepare(values);
+            States[Current].HoldWeights();
+            if (Next < 0) return;
+            States[Next].Prepare(values);
+            States[Next].HoldWeights();
+        }
+
+        /// <summary>Blends and writes the pose last held.</summary>
+        public void Pose()
         {
             if (table.SlotCount == 0) return;
             table.Begin();
-            var w = Next >= 0 ? Mathx.Clamp01(fade / fadeDuration) : 0f;
-            States[Current].Prepare(values);
-            States[Current].AddPose(table, Time, 1f - w);
-            if (Next >= 0)
-            {
-                States[Next].Prepare(values);
-                States[Next].AddPose(table, NextTime, w);
-            }
+            States[heldCurrent].AddPose(table, heldTime, 1f - heldFade);
+            if (heldNext >= 0) States[heldNext].AddPose(table, heldNextTime, heldFade);
             table.Write();
         }
+
+        public PoseTable Table => table;
     }
 }

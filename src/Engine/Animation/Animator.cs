@@ -160,8 +160,11 @@ public sealed partial class Animator : Behaviour
 
     // ---- the update ----
 
-    /// <summary>One update by <paramref name="elapsed"/> seconds of game time (the animation phase calls it).</summary>
-    internal void Tick(float elapsed)
+    /// <summary>
+    /// One update by <paramref name="elapsed"/> seconds of game time (the animation phase calls it). With
+    /// <paramref name="mayHoldPose"/> the pose may wait for a camera (see <see cref="AnimationModule.PoseOnlyWhenSeen"/>).
+    /// </summary>
+    internal void Tick(float elapsed, bool mayHoldPose = false)
     {
         if (!ReferenceEquals(controller, bound)) Bind();
         DeltaPosition = Vector3.Zero;
@@ -179,8 +182,9 @@ public sealed partial class Animator : Behaviour
                 rootLocal = dPos;
                 rootTurn = dTurn;
             }
-            l.Pose(values);
+            l.HoldPose(values);
         }
+        HoldOrWritePose(mayHoldPose);
 
         var t = Transform;
         DeltaPosition = Vector3.Transform(rootLocal, t.Rotation);
@@ -204,6 +208,8 @@ public sealed partial class Animator : Behaviour
     private void Bind()
     {
         bound = controller;
+        poseHeld = false;
+        sightStamp = -1;
         layers = Array.Empty<LayerRun>();
         values = Array.Empty<Value>();
         parameterIndex = null;

@@ -17,6 +17,7 @@ internal sealed class PoseTable
         public IColorTarget? Color;
         public Group Group;
         public Vector4 Rest;      // Euler degrees for rotations
+        public Quaternion RestRotation;
         public Vector4 Sum;       // weighted sum; a quaternion for rotations
     }
 
@@ -24,18 +25,25 @@ internal sealed class PoseTable
     private readonly ClipMap[] maps;
     private float totalWeight;
 
-    private PoseTable(Slot[] slots, ClipMap[] maps)
+    private readonly bool quaternionTracks;
+
+    private PoseTable(Slot[] slots, ClipMap[] maps, bool quaternionTracks)
     {
         this.slots = slots;
         this.maps = maps;
+        this.quaternionTracks = quaternionTracks;
     }
 
     public int SlotCount => slots.Length;
 
     public ClipMap Map(int clipIndex) => maps[clipIndex];
 
-    /// <summary>Resolves <paramref name="clips"/> against the tree under <paramref name="root"/>; unknown parts are reported once and left out.</summary>
-    public static PoseTable Build(SceneObject root, IReadOnlyList<AnimationClip> clips, object logContext)
+    /// <summary>
+    /// Resolves <paramref name="clips"/> against the tree under <paramref name="root"/>; unknown parts are reported once
+    /// and left out. With <paramref name="quaternionTracks"/> the blended rotations play from tracks made once (see
+    /// <see cref="RotationTrack"/>); without, every rotation is worked out from its curves.
+    /// </summary>
+    public static PoseTable Build(SceneObject root, IReadOnlyList<AnimationClip> clips, object logContext, bool quaternionTracks = false)
     {
         var slotList = new List<Slot>();
         var index = new Dictionary<(Transform, Group), int>();
@@ -82,9 +90,9 @@ internal sealed class PoseTable
             foreach (var (slot, channel, curve) in perClip[c]) curves[slot * 4 + channel] = curve;
             var touched = new bool[slotList.Count];
             foreach (var (slot, _, _) in perClip[c]) touched[slot] = true;
-            maps[c] = new ClipMap(clips[c], curves, touched, ResolveTracks(root, clips[c], reported, logContext));
+            maps[c] = new ClipMap(clips[c], curves, touched, new RotationTrack?[slotList.Count], ResolveTracks(root, clips[c], reported, logContext));
         }
-        var table = new PoseTable(slotList.ToArray(), maps);
+        var table = new PoseTable(slotList.ToArray(), maps, quaternionTracks);
         table.CaptureRest();
         return table;
     }
@@ -103,7 +111,65 @@ internal sealed class PoseTable
                 Group.Scale => new Vector4(t.LocalScale, 0f),
                 _ => ToVector(s.Color!.Color),
             };
+            if (s.Group == Group.Rotation) s.RestRotation = Rotations.Euler(s.Rest.X, s.Rest.Y, s.Rest.Z);
         }
+        if (!quaternionTracks) return;
+        foreach (var map in maps)
+        {
+            for (var i = 0; i < slots.Length; i++)
+            {
+                if (slots[i].Group != Group.Rotation || !map.Touched[i]) continue;
+                var b = i * 4;
+                var rest = slots[i].Rest;
+                map.Rotations[i] = RotationTrack.For(map.Clip, map.Curves[b], map.Curves[b + 1], map.Curves[b + 2], new Vector3(rest.X, rest.Y, rest.Z));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether every part the table moves lies below <paramref name="root"/> and is only drawn: its subtree holds
+    /// renderers and nothing else, and none of its slots is a colour.
+    /// </summary>
+    public bool MovesOnlyDrawnParts(Transform root)
+    {
+        for (var i = 0; i < slots.Length; i++)
+        {
+            ref readonly var s = ref slots[i];
+            if (s.Group == Group.Color || s.Transform == root || !s.Transform.IsChildOf(root) || !OnlyRenderers(s.Transform)) return false;
+        }
+        return true;
+    }
+
+    private static bool OnlyRenderers(Transform t)
+    {
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++) if (components[i] is not Rendering.MeshRenderer) return false;
+        for (var i = 0; i < t.ChildCount; i++) if (!OnlyRenderers(t.GetChild(i))) return false;
+        return true;
+    }
+
+    /// <summary>How far any clip moves a part from its rest position, at most (its keys' distance, summed over axes).</summary>
+    public float PositionTravel()
+    {
+        var most = 0f;
+        foreach (var map in maps)
+        {
+            for (var i = 0; i < slots.Length; i++)
+            {
+                if (slots[i].Group != Group.Position) continue;
+                var travel = 0f;
+                for (var c = 0; c < 3; c++)
+                {
+                    if (map.Curves[i * 4 + c] is not { } curve) continue;
+                    var rest = c == 0 ? slots[i].Rest.X : c == 1 ? slots[i].Rest.Y : slots[i].Rest.Z;
+                    var far = 0f;
+                    foreach (var k in curve.Keys) far = MathF.Max(far, MathF.Abs(k.Value - rest));
+                    travel += far;
+                }
+                most = MathF.Max(most, travel);
+            }
+        }
+        return most;
     }
 
     public void Begin()
@@ -118,13 +184,15 @@ internal sealed class PoseTable
         if (weight <= 0f) return;
         totalWeight += weight;
         var curves = map.Curves;
+        var tracks = map.Rotations;
         for (var i = 0; i < slots.Length; i++)
         {
             ref var s = ref slots[i];
-            var v = Sample(curves, i, s.Rest, time);
             if (s.Group == Group.Rotation)
             {
-                var q = Rotations.Euler(v.X, v.Y, v.Z);
+                var q = !map.Touched[i] ? s.RestRotation
+                    : tracks[i] is { Stale: false } track ? track.Sample(time)
+                    : ExactRotation(curves, i, s.Rest, time);
                 var qv = new Vector4(q.X, q.Y, q.Z, q.W);
                 // Keep every sample in the same hemisphere as the sum so the blend takes the short way round.
                 if (Vector4.Dot(qv, s.Sum) < 0f) qv = -qv;
@@ -132,7 +200,7 @@ internal sealed class PoseTable
             }
             else
             {
-                s.Sum += v * weight;
+                s.Sum += Sample(curves, i, s.Rest, time) * weight;
             }
         }
     }
@@ -173,12 +241,18 @@ internal sealed class PoseTable
             if (!map.Touched[i]) continue;
             ref var s = ref slots[i];
             if (s.Transform.SceneObject.IsDestroyed) continue;
+            // Single clips move few parts (a gate, a countdown), some of them with colliders: their rotations come
+            // straight from the curves.
+            if (s.Group == Group.Rotation)
+            {
+                s.Transform.LocalRotation = ExactRotation(curves, i, s.Rest, time);
+                continue;
+            }
             var v = Sample(curves, i, s.Rest, time);
             switch (s.Group)
             {
                 case Group.Position: s.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
                 case Group.Scale: s.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-                case Group.Rotation: s.Transform.LocalRotation = Rotations.Euler(v.X, v.Y, v.Z); break;
                 default: s.Color!.Color = new Color(v.X, v.Y, v.Z, v.W); break;
             }
         }
@@ -194,6 +268,12 @@ internal sealed class PoseTable
             curves[b + 1] is { } c1 ? c1.Evaluate(time) : rest.Y,
             curves[b + 2] is { } c2 ? c2.Evaluate(time) : rest.Z,
             curves[b + 3] is { } c3 ? c3.Evaluate(time) : rest.W);
+    }
+
+    private static Quaternion ExactRotation(AnimationCurve?[] curves, int slot, Vector4 rest, float time)
+    {
+        var b = slot * 4;
+        return RotationTrack.Exact(curves[b], curves[b + 1], curves[b + 2], new Vector3(rest.X, rest.Y, rest.Z), time);
     }
 
     private static Transform? Resolve(SceneObject root, string path) =>
@@ -254,11 +334,13 @@ internal sealed class PoseTable
     }
 
     /// <summary>One clip's view of the table, with the discrete tracks it switches.</summary>
-    internal sealed class ClipMap(AnimationClip clip, AnimationCurve?[] curves, bool[] touched, TrackBinding[] tracks)
+    internal sealed class ClipMap(AnimationClip clip, AnimationCurve?[] curves, bool[] touched, RotationTrack?[] rotations, TrackBinding[] tracks)
     {
         public AnimationClip Clip { get; } = clip;
         public AnimationCurve?[] Curves { get; } = curves;
         public bool[] Touched { get; } = touched;
+        /// <summary>Per slot: the rotation track the clip plays there, or null (not a rotation, or worked out from the curves).</summary>
+        public RotationTrack?[] Rotations { get; } = rotations;
         private readonly TrackBinding[] tracks = tracks;
 
         /// <summary>Forgets which keys were applied, so that the next sample sets every track again.</summary>

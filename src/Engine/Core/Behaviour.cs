@@ -77,6 +77,21 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a routine in the handle of one of this behaviour's that has ended, so that a routine started again and
+    /// again allocates nothing (a handle still running, someone else's or none: a new one). Whoever still holds the old
+    /// handle sees it running again.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> body, Routine? reuse) => Runtime.Routines.Start(this, body, reuse);
+
+    /// <summary>An ended handle of this behaviour's for <see cref="StartRoutine(IEnumerator{Wait}, Routine?)"/> to start in, made while loading.</summary>
+    public Routine SpareRoutine()
+    {
+        routines ??= new List<Routine>();
+        if (routines.Capacity < routines.Count + 2) routines.Capacity = routines.Count + 2;
+        return Routine.Ended(this);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this) routine.Stop();

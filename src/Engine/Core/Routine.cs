@@ -7,6 +7,8 @@ public sealed class Routine
     internal Wait wait;
     internal double resumeAt;
     internal long waitFrame;
+    // In one of the scheduler's lists (a routine stopped from outside stays there until its turn comes).
+    internal bool queued;
 
     internal Routine(Behaviour owner, IEnumerator<Wait> body)
     {
@@ -15,6 +17,16 @@ public sealed class Routine
     }
 
     public Behaviour Owner { get; }
+
+    internal static Routine Ended(Behaviour owner) => new(owner, null!) { IsDone = true };
+
+    internal Routine Rearm(IEnumerator<Wait> newBody)
+    {
+        body = newBody;
+        wait = default;
+        IsDone = false;
+        return this;
+    }
 
     /// <summary>Finished, stopped, or ended with its owner.</summary>
     public bool IsDone { get; private set; }
@@ -45,10 +57,10 @@ public sealed class RoutineScheduler
     /// <summary>Routines waiting on anything but the end of the frame.</summary>
     public int WaitingCount => waiting.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        var routine = reuse is { IsDone: true, queued: false } done && done.Owner == owner ? done.Rearm(body) : new Routine(owner, body);
         if (owner.IsDestroyed || owner.SceneObject is not { ActiveInHierarchy: true, IsDestroyed: false })
         {
             Log.Warning($"A routine of {owner.GetType().Name} was not started: its object is inactive.", owner);
@@ -68,10 +80,11 @@ public sealed class RoutineScheduler
         for (var i = 0; i < resuming.Count; i++)
         {
             var r = resuming[i];
+            r.queued = false;
             if (r.IsDone) continue;
             if (!OwnerAlive(r)) { r.Stop(); continue; }
             if (IsReady(r, time)) Advance(r);
-            else waiting.Add(r);
+            else { r.queued = true; waiting.Add(r); }
         }
         resuming.Clear();
     }
@@ -82,6 +95,7 @@ public sealed class RoutineScheduler
         for (var i = 0; i < endOfFrameNow.Count; i++)
         {
             var r = endOfFrameNow[i];
+            r.queued = false;
             if (r.IsDone) continue;
             if (!OwnerAlive(r)) { r.Stop(); continue; }
             Advance(r);
@@ -127,6 +141,7 @@ public sealed class RoutineScheduler
         // Between frames, the next frame to run counts as the following one.
         r.waitFrame = runtime.Time.InFrame ? runtime.Time.FrameCount : runtime.Time.FrameCount - 1;
         if (r.wait.Kind == WaitKind.Seconds) r.resumeAt = runtime.Time.GameTimeExact + r.wait.Duration;
+        r.queued = true;
         if (r.wait.Kind == WaitKind.EndOfFrame) endOfFrame.Add(r);
         else waiting.Add(r);
     }

@@ -223,4 +223,21 @@ public sealed class Camera : Behaviour
     }
 
     public bool SeesLayer(int layer) => (cullingMask & (1 << layer)) != 0;
+
+    /// <summary>Takes every setting of <paramref name="other"/>, as a copy of it would have them (a kept copy set up again).</summary>
+    public void CopySettingsFrom(Camera other)
+    {
+        fieldOfView = other.fieldOfView;
+        nearClip = other.nearClip;
+        farClip = other.farClip;
+        backgroundColor = other.backgroundColor;
+        clear = other.clear;
+        viewport = other.viewport;
+        depth = other.depth;
+        cullingMask = other.cullingMask;
+        targetTexture = other.targetTexture;
+        renderInterval = other.renderInterval;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+    }
 }

@@ -283,6 +283,7 @@ public sealed partial class RenderModule : IEngineModule
         pass.ViewProjection = viewProjection;
         pass.CameraPosition = cam.Transform.Position;
         ExtractPlanes(viewProjection);
+        PoseFiguresInView();
         BeginDetail(cam, h);
         CollectVisible(cam);
 

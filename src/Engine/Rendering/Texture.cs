@@ -10,6 +10,9 @@ public enum TextureWrap { Clamp, Repeat }
 /// </summary>
 public class Texture
 {
+    /// <summary>Puts it on the display now (while loading) rather than at its first draw; nothing headless.</summary>
+    public void Upload() => GraphicsDevice.Current?.TextureOf(this);
+
     private static int nextId;
     private byte[]? pixels;
     private int width;
@@ -132,6 +135,9 @@ public sealed class RenderTexture : Texture
 
     /// <summary>Frees the GPU side (it is made again when drawn into).</summary>
     public void Release() => GraphicsDevice.Current?.Release(this);
+
+    /// <summary>Whether there is a display to make textures on (headless there is none).</summary>
+    public static bool OnDisplay => GraphicsDevice.Current is not null;
 
     /// <summary>Changes the size; the GPU side is made again at the new size.</summary>
     public void Resize(int width, int height)

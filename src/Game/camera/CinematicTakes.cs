@@ -119,7 +119,33 @@ public sealed partial class CinematicTakes : Behaviour
         }
         m_rigs.Clear();
         GetRigs();
+        PrepareTransitions();
         if (m_selectedRig is null && m_rigs.Count > 0) RigSelector();
+    }
+
+    /// <summary>
+    /// Each rig that blends when left makes its copy of the camera now, and each camera such a rig may hand over to its
+    /// blend, not at their first switch mid-race.
+    /// </summary>
+    private void PrepareTransitions()
+    {
+        var blending = 0;
+        for (var i = 0; i < m_rigs.Count; i++)
+        {
+            if (m_rigs[i].SceneObject.GetComponent<CinematicTakesRig>() is { usesTransitions: true } r && r.GetComponent<RigCameraTransition>() is { DoTransition: true } t)
+            {
+                t.PrepareCopy();
+                blending++;
+            }
+        }
+        if (blending == 0) return;
+        for (var i = 0; i < m_rigs.Count; i++)
+        {
+            if (m_rigs[i].SceneObject.GetComponent<CinematicTakesRig>() is not { } r) continue;
+            // A rig is entered from another one; a lone blending rig hands over to no camera of its own.
+            var self = r.usesTransitions && r.GetComponent<RigCameraTransition>() is { DoTransition: true } ? 1 : 0;
+            if (blending - self > 0) CameraTransitions.CheckTransitionComponent(RigCamera(r))?.Prepare();
+        }
     }
 
     /// <summary>Rebuilds the rig list when the number of children changed; the number of rigs.</summary>

@@ -53,9 +53,7 @@ public sealed class RigCameraTransition : Behaviour
         var leaving = director.RigCamera(rig);
         if (blend is null || leaving is not { IsDestroyed: false }) return;
         DropCopy();
-        var copy = Runtime.Instantiate(leaving.SceneObject);
-        copy.Name = leaving.SceneObject.Name + " (leaving)";
-        transitionCamera = copy.GetComponent<Camera>();
+        transitionCamera = TakeCopy(leaving);
         if (transitionCamera is not null)
         {
             transitionCamera.Enabled = true;
@@ -63,25 +61,131 @@ public sealed class RigCameraTransition : Behaviour
             transitionCamera.depth = activeCamera!.depth - 0.001f;
         }
         TransitionCameraBehaviour();
-        if (copy.GetComponent<CameraTransitions>() is { } own) Runtime.Destroy(own);
-        StartRoutine(Transition(blend));
+        // While an earlier switch of this rig still runs, this one takes new handles: the earlier one may wait on them.
+        var quiet = running == 0;
+        var steps = spareSteps is null ? spareSteps = new TransitionSteps(this) : quiet ? spareSteps : new TransitionSteps(this);
+        steps.Arm(blend, ++ticket, quiet);
+        transitionRun = StartRoutine(steps, quiet ? transitionRun : null);
     }
 
-    private IEnumerator<Wait> Transition(CameraTransitions blend)
+    // The copy of the leaving camera, made when the level comes up and taken out for each switch; the blend routine's
+    // body and handles are kept the same way, so that a switch allocates nothing.
+    private SceneObject? m_copy;
+    private Camera? m_copySource;
+    private TransitionSteps? spareSteps;
+    private Routine? transitionRun, blendRun;
+    // Counts switches: a blend that ends after a later one took the copy over leaves the copy to that one.
+    private int ticket;
+    private int running;
+
+    /// <summary>Makes the copy of the camera this rig is left from, so the first switch does not make it mid-race.</summary>
+    public void PrepareCopy()
     {
-        transitioning = true;
-        var copy = transitionCamera;
-        try
+        if (!DoTransition || rig?.cinematicTakes is not { } director || director.RigCamera(rig) is not { IsDestroyed: false } leaving) return;
+        if (m_copy is { IsDestroyed: false } && m_copySource == leaving) return;
+        if (m_copy is { IsDestroyed: false } old && !IsOut(old)) Runtime.Destroy(old);
+        m_copy = MakeCopy(leaving);
+        m_copySource = leaving;
+        m_copy.SetActive(false);
+        // Its mask goes on the display now, not at the first blend.
+        transitionMask?.Upload();
+        spareSteps ??= new TransitionSteps(this);
+        transitionRun ??= SpareRoutine();
+        blendRun ??= SpareRoutine();
+    }
+
+    private bool IsOut(SceneObject copy) => copy.ActiveSelf;
+
+    private SceneObject MakeCopy(Camera leaving)
+    {
+        var copy = Runtime.Instantiate(leaving.SceneObject);
+        copy.Name = leaving.SceneObject.Name + " (leaving)";
+        if (copy.GetComponent<CameraTransitions>() is { } own) Runtime.Destroy(own);
+        return copy;
+    }
+
+    /// <summary>The kept copy set up as the leaving camera stands now, or a new copy when the kept one is out or of another camera.</summary>
+    private Camera? TakeCopy(Camera leaving)
+    {
+        if (m_copy is not { IsDestroyed: false } || m_copySource != leaving) PrepareCopy();
+        if (m_copy is not { IsDestroyed: false } copy || m_copySource != leaving || IsOut(copy))
+            return MakeCopy(leaving).GetComponent<Camera>();
+        var from = leaving.Transform;
+        copy.Transform.LocalPosition = from.LocalPosition;
+        copy.Transform.LocalRotation = from.LocalRotation;
+        copy.Transform.LocalScale = from.LocalScale;
+        var camera = copy.GetComponent<Camera>();
+        camera?.CopySettingsFrom(leaving);
+        copy.SetActive(true);
+        return camera;
+    }
+
+    /// <summary>Puts a copy away: the kept one goes back, any other goes.</summary>
+    private void Release(Camera copy)
+    {
+        if (copy.SceneObject.IsDestroyed) return;
+        if (copy.SceneObject == m_copy) copy.SceneObject.SetActive(false);
+        else Runtime.Destroy(copy.SceneObject);
+    }
+
+    /// <summary>
+    /// The transition routine: runs the entering camera's blend with the copy and, once it has ended, puts the copy
+    /// away and clears <see cref="transitioning"/>.
+    /// </summary>
+    private sealed class TransitionSteps(RigCameraTransition owner) : IEnumerator<Wait>
+    {
+        private CameraTransitions? blend;
+        private Camera? copy;
+        private int ticket;
+        private int step;
+        private bool reuse;
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Arm(CameraTransitions blend, int ticket, bool reuseHandles)
         {
-            var run = StartRoutine(blend.ProgramTransition(transitionTime, transitionSoftness, transitionMask, copy, invertMask, false, renderQueue));
-            yield return Wait.For(run);
+            this.blend = blend;
+            this.ticket = ticket;
+            reuse = reuseHandles;
+            step = 1;
+            owner.running++;
         }
-        finally
+
+        public bool MoveNext()
         {
-            if (copy is not null && !copy.SceneObject.IsDestroyed) Runtime.Destroy(copy.SceneObject);
-            if (transitionCamera == copy) transitionCamera = null;
-            transitioning = false;
+            var o = owner;
+            if (step == 1)
+            {
+                step = 2;
+                transitioning = true;
+                copy = o.transitionCamera;
+                var run = o.StartRoutine(blend!.ProgramTransition(o.transitionTime, o.transitionSoftness, o.transitionMask, copy, o.invertMask, false, o.renderQueue),
+                    reuse ? o.blendRun : null);
+                if (reuse) o.blendRun = run;
+                Current = Wait.For(run);
+                return true;
+            }
+            Dispose();
+            return false;
         }
+
+        /// <summary>Ran out or stopped: the copy goes away, unless a later switch of this rig has it now.</summary>
+        public void Dispose()
+        {
+            if (step != 0) owner.running--;
+            if (step == 2)
+            {
+                var o = owner;
+                if (copy is not null && (ticket == o.ticket || copy.SceneObject != o.m_copy) && o.SceneObject?.Runtime is not null) o.Release(copy);
+                if (o.transitionCamera == copy && ticket == o.ticket) o.transitionCamera = null;
+                transitioning = false;
+            }
+            step = 0;
+            (blend, copy) = (null, null);
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnAfterFrame()
@@ -91,9 +195,15 @@ public sealed class RigCameraTransition : Behaviour
 
     protected override void OnDisabled() => DropCopy();
 
+    protected override void OnDestroyed()
+    {
+        if (m_copy is { IsDestroyed: false } copy && SceneObject?.Runtime is { } runtime) runtime.Destroy(copy);
+        m_copy = null;
+    }
+
     private void DropCopy()
     {
-        if (transitionCamera is { } old && !old.SceneObject.IsDestroyed && SceneObject?.Runtime is { } runtime) runtime.Destroy(old.SceneObject);
+        if (transitionCamera is { } old && SceneObject?.Runtime is not null) Release(old);
         transitionCamera = null;
     }
 

@@ -161,4 +161,37 @@ public class RoutineTests
         Assert.True(bad.IsDone);
         Assert.Contains(w.Errors, e => e.Contains("boom"));
     }
+
+    [Fact]
+    public void AnEndedHandleIsUsedAgainOnlyWhenItIsTheBehavioursOwnAndNoLongerQueued()
+    {
+        using var w = new TestWorld();
+        var s = w.Create<Sequencer>("S");
+        var other = w.Create<Sequencer>("Other");
+
+        var first = s.StartRoutine(s.Frames());
+        w.Step(2);
+        Assert.True(first.IsDone);
+        var again = s.StartRoutine(s.Frames(), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        w.Step(2);
+        Assert.True(again.IsDone);
+        // The second run goes as the first did, two frames on.
+        Assert.Equal(6, s.marks.Count);
+        Assert.Equal(s.marks.Take(3).Select(m => m.Replace("0", "2")), s.marks.Skip(3));
+
+        // Someone else's handle, or one still running, gives a new handle.
+        Assert.NotSame(first, other.StartRoutine(other.Frames(), first));
+        var running = s.StartRoutine(s.Countdown(1f));
+        Assert.NotSame(running, s.StartRoutine(s.Countdown(1f), running));
+
+        // Stopped from outside while it waits: it stays in the scheduler's list until its turn, so it is not used
+        // again before then (it would be resumed twice).
+        var waiting = s.StartRoutine(s.Countdown(1f));
+        waiting.Stop();
+        Assert.NotSame(waiting, s.StartRoutine(s.Countdown(1f), waiting));
+        w.Step();
+        Assert.Same(waiting, s.StartRoutine(s.Countdown(1f), waiting));
+    }
 }

@@ -171,10 +171,39 @@ public class TransitionTests
         }
         d.Step(8);
         Assert.Single(Cameras(d));
-        Assert.True(copy.SceneObject.IsDestroyed);
+        // The copy is put away for the next switch, out of the scene.
+        Assert.False(copy.SceneObject.ActiveInHierarchy);
         Assert.False(RigCameraTransition.transitioning);
         Assert.Null(blend.targetTransitionCamera);
         Assert.Null(from.GetComponent<RigCameraTransition>()!.transitionCamera);
+    }
+
+    [Fact]
+    public void TheCopyIsMadeWhenTheDirectorStartsAndEverySwitchTakesTheSameOneSetUpAsTheCameraIsThen()
+    {
+        using var d = SwitchingDirector(out var from, out _);
+        var transition = from.GetComponent<RigCameraTransition>()!;
+        var kept = new List<Camera>();
+        d.W.Runtime.FindComponents(kept, includeInactive: true);
+        var copy = Assert.Single(kept, c => c != d.Cam);
+        Assert.False(copy.SceneObject.ActiveSelf);
+        for (var round = 0; round < 2; round++)
+        {
+            d.Cam.fieldOfView = 50f + round * 10f;
+            d.Target.Position = new Vector3(18, 0, 0);
+            d.Step();
+            Assert.Same(copy, transition.transitionCamera);
+            Assert.True(copy.SceneObject.ActiveSelf);
+            Assert.Equal(50f + round * 10f, copy.fieldOfView);
+            Assert.Equal(new Vector3(0, 3, 0), copy.Transform.Position);
+            d.Step(20);
+            Assert.False(copy.SceneObject.ActiveSelf);
+            Assert.False(RigCameraTransition.transitioning);
+            // Back to the rig with the blend (a hard cut: the other rig has none).
+            d.Target.Position = new Vector3(1, 0, 1);
+            d.Step(40);
+            Assert.Same(from.Transform, d.Director.selectedRig);
+        }
     }
 
     [Fact]

@@ -71,6 +71,23 @@ public sealed class CameraTransitions : CameraImageHook
         _ = material;
     }
 
+    /// <summary>
+    /// Makes the material, the second camera's image (at this camera's size) and the blend routine's body now, while
+    /// the level loads, so the first blend makes nothing mid-race.
+    /// </summary>
+    public void Prepare()
+    {
+        _ = material;
+        spareBlend ??= new Blend(this);
+        if (transitionCameraTexture is not null || !RenderTexture.OnDisplay || attachedCamera is not { } camera) return;
+        var size = camera.PixelRect;
+        transitionCameraTexture = new RenderTexture(Math.Max(1, (int)size.Width), Math.Max(1, (int)size.Height), 24, "transition camera image");
+        transitionCameraTexture.Upload();
+    }
+
+    // The image made ahead takes the size of the first source it sees.
+    private bool sawSource;
+
     protected override void OnCameraImage(RenderTexture source, RenderTexture? destination)
     {
         if (!canRun)
@@ -79,6 +96,12 @@ public sealed class CameraTransitions : CameraImageHook
             return;
         }
         transitionCameraTexture ??= new RenderTexture(source.Width, source.Height, 24, "transition camera image");
+        if (!sawSource)
+        {
+            sawSource = true;
+            if (transitionCameraTexture.Width != source.Width || transitionCameraTexture.Height != source.Height)
+                transitionCameraTexture.Resize(source.Width, source.Height);
+        }
         targetTransitionCamera!.targetTexture = transitionCameraTexture;
         SetMaterialInputs(source);
         ImageBlit.Draw(source, destination, material);
@@ -101,54 +124,116 @@ public sealed class CameraTransitions : CameraImageHook
 
     /// <summary>
     /// One blend over <paramref name="duration"/> seconds with <paramref name="targetCamera"/>'s image; the settings it
-    /// found are back when it ends. A blend asked for while another runs does not animate.
+    /// found are back when it ends. A blend asked for while another runs does not animate. The routine's body is kept
+    /// and used again once it has ended, so a blend a switch allocates nothing.
     /// </summary>
     public IEnumerator<Wait> ProgramTransition(float duration, float softness, Texture? mask, Camera? targetCamera,
         bool invertMask, bool invertedTransition, int renderQueue)
     {
-        var savedSoftness = transitionSoftness;
-        var savedMask = this.mask;
-        var savedInvert = this.invertMask;
-        var savedCamera = targetTransitionCamera;
-        var savedQueue = this.renderQueue;
-        this.mask = mask;
-        this.invertMask = invertMask;
-        targetTransitionCamera = targetCamera;
-        transitionSoftness = softness;
-        var animate = !isTransitioning && duration > 0f;
-        this.renderQueue = renderQueue;
-        isTransitioning = animate;
-        try
+        // One asked for while the kept one is still out gets one of its own.
+        var run = spareBlend is null ? spareBlend = new Blend(this) : spareBlend.Free ? spareBlend : new Blend(this);
+        run.Arm(duration, softness, mask, targetCamera, invertMask, invertedTransition, renderQueue);
+        return run;
+    }
+
+    private Blend? spareBlend;
+
+    /// <summary>
+    /// The blend routine written out: it saves and takes the settings when it starts, animates the progress at the end
+    /// of each frame, and puts the settings back when it ends or is stopped.
+    /// </summary>
+    private sealed class Blend(CameraTransitions owner) : IEnumerator<Wait>
+    {
+        private enum Step { Free, Armed, Running }
+
+        private Step step = Step.Free;
+        private float duration, softness;
+        private Texture? mask;
+        private Camera? targetCamera;
+        private bool invertMask, invertedTransition, animate, first;
+        private int renderQueue;
+        private float savedSoftness;
+        private Texture? savedMask;
+        private bool savedInvert;
+        private Camera? savedCamera;
+        private int savedQueue;
+        private float start, stop;
+
+        public bool Free => step == Step.Free;
+
+        public Wait Current => Wait.EndOfFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Arm(float duration, float softness, Texture? mask, Camera? targetCamera, bool invertMask, bool invertedTransition, int renderQueue)
         {
-            var start = Time.GameTime;
-            var stop = start + duration;
-            var first = true;
-            while (animate)
+            (this.duration, this.softness, this.mask, this.targetCamera) = (duration, softness, mask, targetCamera);
+            (this.invertMask, this.invertedTransition, this.renderQueue) = (invertMask, invertedTransition, renderQueue);
+            step = Step.Armed;
+        }
+
+        public bool MoveNext()
+        {
+            var o = owner;
+            if (step == Step.Free) return false;
+            if (step == Step.Armed)
             {
-                var now = Time.GameTime;
-                var t = Mathx.Clamp01((now - start) / duration);
-                transition = invertedTransition ? 1f - t : t;
-                animate = now < stop;
-                if (first)
-                {
-                    first = false;
-                    // The first blended frame must already hold both images.
-                    attachedCamera?.Render();
-                    targetCamera?.Render();
-                }
-                yield return Wait.EndOfFrame;
+                step = Step.Running;
+                savedSoftness = o.transitionSoftness;
+                savedMask = o.mask;
+                savedInvert = o.invertMask;
+                savedCamera = o.targetTransitionCamera;
+                savedQueue = o.renderQueue;
+                o.mask = mask;
+                o.invertMask = invertMask;
+                o.targetTransitionCamera = targetCamera;
+                o.transitionSoftness = softness;
+                animate = !o.isTransitioning && duration > 0f;
+                o.renderQueue = renderQueue;
+                o.isTransitioning = animate;
+                start = o.Time.GameTime;
+                stop = start + duration;
+                first = true;
             }
+            if (!animate)
+            {
+                Finish();
+                return false;
+            }
+            var now = o.Time.GameTime;
+            var t = Mathx.Clamp01((now - start) / duration);
+            o.transition = invertedTransition ? 1f - t : t;
+            animate = now < stop;
+            if (first)
+            {
+                first = false;
+                // The first blended frame must already hold both images.
+                o.attachedCamera?.Render();
+                targetCamera?.Render();
+            }
+            return true;
         }
-        finally
+
+        private void Finish()
         {
-            transitionSoftness = savedSoftness;
-            this.mask = savedMask;
-            this.invertMask = savedInvert;
-            targetTransitionCamera = savedCamera;
-            this.renderQueue = savedQueue;
-            isTransitioning = false;
-            // The second camera's image is only needed while a blend runs.
-            if (savedCamera is null) transitionCameraTexture?.Release();
+            if (step != Step.Running) return;
+            step = Step.Free;
+            var o = owner;
+            o.transitionSoftness = savedSoftness;
+            o.mask = savedMask;
+            o.invertMask = savedInvert;
+            o.targetTransitionCamera = savedCamera;
+            o.renderQueue = savedQueue;
+            o.isTransitioning = false;
+            (mask, targetCamera, savedMask, savedCamera) = (null, null, null, null);
         }
+
+        /// <summary>A routine stopped mid-blend puts the settings back as one that ran out does; one never started just goes back.</summary>
+        public void Dispose()
+        {
+            if (step == Step.Running) Finish();
+            step = Step.Free;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
