@@ -64,6 +64,12 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
     public int ShownFrames => world?.Shown ?? 0;
     public bool Fast { get; private set; }
 
+    /// <summary>How the last replay's race went, as its world watched it (read after it is over).</summary>
+    public RaceWatch? LastWatch { get; private set; }
+
+    /// <summary>How many frames of its race the last replay showed.</summary>
+    public int LastShown { get; private set; }
+
     /// <summary>How many replays were shown to the end or left early.</summary>
     public int Watched { get; private set; }
 
@@ -147,6 +153,8 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         var w = world!;
         world = null;
         Watched++;
+        LastWatch = w.Watcher;
+        LastShown = w.Shown;
         Log.Info($"Instant replay {how} after {w.Shown} of {w.Header.Frames - w.Header.RaceStart} frames; back to the end panel.");
         w.Dispose();
         live.MakeCurrent();
@@ -205,6 +213,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
 
         public Runtime Runtime { get; }
         public ReplayHeader Header => feed.Recording.Header;
+        public RaceWatch? Watcher => feed.Watcher;
         public bool Preparing { get; private set; } = true;
         public int Shown { get; private set; }
 
