@@ -33,7 +33,8 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
     private readonly IContentSource content;
     private readonly IInputSource controlsSource;
     private readonly InputState controls = new();
-    private readonly Stopwatch clock = new();
+    // Seconds of the window's frames since the replay was asked for: what a press is timed by.
+    private double now;
 
     private bool requested;
     private World? world;
@@ -87,6 +88,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
     public bool Frame(double realFrameTime, int width, int height)
     {
         controls.Advance(controlsSource);
+        now += realFrameTime;
         if (requested)
         {
             requested = false;
@@ -110,7 +112,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         }
         // Back on the end panel: the game's world stands still until what was pressed to leave is let go, so that
         // the press reaches neither its panel nor its recording.
-        if (leaving && (Held() && clock.Elapsed.TotalSeconds - leftAt < 3.0))
+        if (leaving && Held() && now - leftAt < 3.0)
         {
             live.GetModule<RenderModule>()?.Draw(live);
             return true;
@@ -127,7 +129,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
             Log.Warning($"The race just run cannot be replayed: {problem}.");
             return null;
         }
-        clock.Restart();
+        now = 0;
         pointerSince = -1;
         Fast = false;
         var kept = GameStatics.Keep();
@@ -159,7 +161,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         w.Dispose();
         live.MakeCurrent();
         leaving = true;
-        leftAt = clock.Elapsed.TotalSeconds;
+        leftAt = now;
     }
 
     /// <summary>Leaves a replay in the middle (the window closes): the game gets its registrations back.</summary>
@@ -175,7 +177,6 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
 
     private bool WantsOut()
     {
-        var now = clock.Elapsed.TotalSeconds;
         if (controls.PointerPressed) pointerSince = now;
         var click = controls.PointerReleased && pointerSince >= 0 && now - pointerSince < ClickSeconds;
         if (!controls.PointerDown) pointerSince = -1;
@@ -184,7 +185,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
 
     private bool WantsFast() =>
         controls.IsDown(Key.Space) || controls.IsGamepadDown(GamepadButton.South)
-        || (controls.PointerDown && pointerSince >= 0 && clock.Elapsed.TotalSeconds - pointerSince >= ClickSeconds);
+        || (controls.PointerDown && pointerSince >= 0 && now - pointerSince >= ClickSeconds);
 
     /// <summary>Anything the player holds: a key, the pointer or a pad button.</summary>
     private bool Held() => controls.AnyKeyDown || controls.PointerDown || controls.Current.GamepadButtons != 0 || controls.Current.GamepadStart;

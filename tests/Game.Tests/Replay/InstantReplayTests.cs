@@ -112,3 +112,122 @@ public sealed class InstantReplayTests : IDisposable
         return string.Join("\n", lines);
     }
 }
+
+/// <summary>
+/// The player's hold on an instant replay, one case at a time on the same raced game (watching again changes
+/// nothing, so each case starts from the same panel): what leaves it, what plays it at 2x, and that the game waits
+/// for a press that left it to be let go before it takes the frames back.
+/// </summary>
+public sealed class InstantReplayControlTests : IClassFixture<InstantReplayControlTests.RacedGame>
+{
+    private const double FrameTime = 1.0 / 60.0;
+    private readonly RacedGame raced;
+
+    public InstantReplayControlTests(RacedGame raced) => this.raced = raced;
+
+    /// <summary>Level 1 raced by the autopilot to its end panel, with an instant replay on scripted controls.</summary>
+    public sealed class RacedGame : IDisposable
+    {
+        public readonly Runtime Live;
+        public readonly ScriptedInput Controls = new();
+        public readonly InstantReplay Instant;
+
+        public RacedGame()
+        {
+            GameStatics.ResetAll();
+            var root = ContentLibrary.FindRoot(AppContext.BaseDirectory, out _)!;
+            var content = GameSetup.CreateContent(root);
+            var options = new RunnerOptions { Headless = true, Autoplay = true, Seed = 5 };
+            Live = new Runtime(new RuntimeOptions { Content = content, Seed = options.Seed });
+            GameSetup.InstallServices(Live, options);
+            AutoplayDriver.Install(Live, quitWhenDecided: false);
+            var recorder = ReplayHost.Record(Live, options, GameSetup.BootScene, root);
+            Assert.True(Live.LoadSceneNow(GameSetup.BootScene));
+            for (var i = 0; i < 20000 && recorder.LastHeader is null; i++) Live.Step(FrameTime);
+            Assert.NotNull(recorder.LastHeader);
+            Instant = new InstantReplay(Live, recorder, content, Controls);
+        }
+
+        public void Dispose()
+        {
+            Instant.Dispose();
+            Live.Dispose();
+            GameStatics.ResetAll();
+        }
+    }
+
+    public static TheoryData<string> Leaving() => new() { "Escape", "pad B", "click" };
+
+    [Theory]
+    [MemberData(nameof(Leaving))]
+    public void EscapeThePadsBOrAClickGoBackAndThePanelWaitsForTheRelease(string how)
+    {
+        var c = raced.Controls;
+        c.ReleaseAll();
+        var frame = raced.Live.Time.FrameCount;
+        Assert.True(raced.Instant.Play());
+        for (var i = 0; i < 120; i++) Assert.True(raced.Instant.Frame(FrameTime, 540, 960));
+        var watched = raced.Instant.Watched;
+        // Held over a few frames and let go, as a person presses; the key and B are still held when it has left.
+        switch (how)
+        {
+            case "Escape": c.KeyDown(Key.Escape); break;
+            case "pad B": c.GamepadButtonDown(GamepadButton.East); break;
+            default: c.PointerPress(new System.Numerics.Vector2(270, 480)); break;
+        }
+        for (var i = 0; i < 6; i++) Assert.True(raced.Instant.Frame(FrameTime, 540, 960));
+        if (how == "click")
+        {
+            // Let go quickly, it is a click: nothing is held any more, so the game takes this very frame.
+            c.PointerRelease();
+            Assert.False(raced.Instant.Frame(FrameTime, 540, 960));
+        }
+        else
+        {
+            Assert.True(raced.Instant.Frame(FrameTime, 540, 960));
+            Assert.Equal(watched + 1, raced.Instant.Watched);
+            // Left, but the press is still down: the game's world does not take it.
+            for (var i = 0; i < 10; i++) Assert.True(raced.Instant.Frame(FrameTime, 540, 960));
+            c.ReleaseAll();
+            Assert.False(raced.Instant.Frame(FrameTime, 540, 960));
+        }
+        Assert.Equal(watched + 1, raced.Instant.Watched);
+        Assert.False(raced.Instant.Active);
+        Assert.True(raced.Instant.LastShown is > 100 and < 200, $"{raced.Instant.LastShown} frames shown");
+        Assert.Equal(frame, raced.Live.Time.FrameCount);
+    }
+
+    public static TheoryData<string> Speeding() => new() { "Space", "pad A", "pointer held" };
+
+    [Theory]
+    [MemberData(nameof(Speeding))]
+    public void SpaceThePadsAOrThePointerHeldPlayAtTwiceThePace(string how)
+    {
+        var c = raced.Controls;
+        c.ReleaseAll();
+        Assert.True(raced.Instant.Play());
+        for (var i = 0; i < 60; i++) raced.Instant.Frame(FrameTime, 540, 960);
+        var before = raced.Instant.ShownFrames;
+        switch (how)
+        {
+            case "Space": c.KeyDown(Key.Space); break;
+            case "pad A": c.GamepadButtonDown(GamepadButton.South); break;
+            default: c.PointerPress(new System.Numerics.Vector2(270, 480)); break;
+        }
+        for (var i = 0; i < 120; i++) raced.Instant.Frame(FrameTime, 540, 960);
+        var fast = raced.Instant.ShownFrames - before;
+        c.ReleaseAll();
+        for (var i = 0; i < 5; i++) raced.Instant.Frame(FrameTime, 540, 960);
+        Assert.False(raced.Instant.Fast);
+        var mid = raced.Instant.ShownFrames;
+        for (var i = 0; i < 120; i++) raced.Instant.Frame(FrameTime, 540, 960);
+        var plain = raced.Instant.ShownFrames - mid;
+        // Letting the pointer go after a long hold is not a click: the replay plays on.
+        Assert.True(raced.Instant.Active);
+        // The pointer is at 2x only once it has been held longer than a click.
+        var least = how == "pointer held" ? 2 * (120 - 15) - 10 : 2 * 120 - 10;
+        Assert.True(fast >= least && plain is >= 115 and <= 125, $"{fast} frames held, {plain} frames not");
+        c.Tap(Key.Escape);
+        while (raced.Instant.Frame(FrameTime, 540, 960)) { }
+    }
+}
