@@ -49,11 +49,11 @@ public sealed partial class InstantReplayPlayTests
         // A moment of the end panel, with its clock running.
         s.WaitFor(() => TracesAfter(s, "Race replay stored as").Count >= 2, "the end panel's first moments");
 
-        // REPLAY sits under the row of buttons, in the middle of the portrait window.
+        // REPLAY sits in the bottom left corner of the panel.
         var started = false;
         for (var tries = 0; tries < 3 && !started; tries++)
         {
-            Press(s, window, 270, 694);
+            Press(s, window, 87, 923);
             started = SpinWait.SpinUntil(() => s.Output.Any(l => l.StartsWith("[info] Instant replay of level 1:", StringComparison.Ordinal)), TimeSpan.FromSeconds(10));
         }
         s.WaitFor(() => s.Output.Any(l => l.StartsWith("[info] Instant replay of level 1:", StringComparison.Ordinal)), "REPLAY to start the replay");
