@@ -41,6 +41,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
     private bool leaving;
     private double leftAt;
     private double pointerSince = -1;
+    private bool fastArmed;
 
     public InstantReplay(Runtime live, ReplayRecorder recorder, IContentSource content, IInputSource controls)
     {
@@ -131,6 +132,7 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         }
         now = 0;
         pointerSince = -1;
+        fastArmed = false;
         Fast = false;
         var kept = GameStatics.Keep();
         try
@@ -183,9 +185,13 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         return click || controls.WasPressed(Key.Escape) || controls.GamepadBackPressed;
     }
 
-    private bool WantsFast() =>
-        controls.IsDown(Key.Space) || controls.IsGamepadDown(GamepadButton.South)
-        || (controls.PointerDown && pointerSince >= 0 && now - pointerSince >= ClickSeconds);
+    private bool WantsFast()
+    {
+        var space = controls.IsDown(Key.Space) || controls.IsGamepadDown(GamepadButton.South);
+        // Space or A that pressed REPLAY is still down as it starts: only a new hold counts.
+        if (!space) fastArmed = true;
+        return (space && fastArmed) || (controls.PointerDown && pointerSince >= 0 && now - pointerSince >= ClickSeconds);
+    }
 
     /// <summary>Anything the player holds: a key, the pointer or a pad button.</summary>
     private bool Held() => controls.AnyKeyDown || controls.PointerDown || controls.Current.GamepadButtons != 0 || controls.Current.GamepadStart;
