@@ -332,6 +332,10 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         public void Dispose()
         {
             if (follow is not null) follow.cullingMask = followMask;
+            // The images blends left behind would stay on the GPU with nothing to free them.
+            var blends = new List<CameraTransitions>();
+            Runtime.FindComponents(blends, includeInactive: true);
+            foreach (var blend in blends) blend.transitionCameraTexture?.Release();
             try
             {
                 Runtime.Dispose();
