@@ -56,12 +56,6 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
     /// <summary>A replay is asked for, being shown, or handing back to the game.</summary>
     public bool Active => requested || world is not null || leaving;
 
-    /// <summary>The replay's world while one is shown (tests read its race).</summary>
-    public Runtime? Replayed => world?.Runtime;
-
-    /// <summary>The race being shown, as its recording tells it.</summary>
-    public ReplayHeader? Race => world?.Header;
-
     /// <summary>Frames of the race shown so far, and whether it plays at 2x now.</summary>
     public int ShownFrames => world?.Shown ?? 0;
     public bool Fast { get; private set; }
@@ -98,8 +92,8 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         }
         if (world is { } w)
         {
-            if (w.Preparing) w.Prepare(width, height);
-            else if (WantsOut()) End("left");
+            if (WantsOut()) End("left");
+            else if (w.Preparing) w.Prepare(width, height);
             else
             {
                 Fast = WantsFast();
