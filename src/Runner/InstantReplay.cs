@@ -306,8 +306,13 @@ public sealed class InstantReplay : IInstantReplay, IDisposable
         /// </summary>
         private void Film()
         {
-            if (director is null && Runtime.FindComponent<BroadcastInset>(includeInactive: true)?.broadcastCamera?.GetComponent<Camera>() is { } cam)
+            // A scene loaded again (a restart in the recorded run) brings a camera of its own.
+            if (director is { IsDestroyed: true }) director = null;
+            if (director is null && Runtime.FindComponent<BroadcastInset>(includeInactive: true) is { } inset
+                && inset.broadcastCamera?.GetComponent<Camera>() is { } cam)
             {
+                // The player's choice of the race screen's inset has no say over the full screen picture.
+                inset.keepFilming = true;
                 director = cam;
                 cam.targetTexture = null;
                 cam.renderInterval = 1;

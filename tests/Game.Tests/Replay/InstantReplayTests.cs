@@ -1,5 +1,6 @@
 using Dashway.Engine;
 using Dashway.Engine.Input;
+using Dashway.Engine.Rendering;
 using Dashway.Game.Replay;
 using Dashway.Runner;
 
@@ -18,21 +19,24 @@ public sealed class InstantReplayTests : IDisposable
 
     public void Dispose() => GameStatics.ResetAll();
 
-    public static TheoryData<int, string> Races() => new()
+    /// <summary>Levels and players; with the race screen's TV picture switched off, the replay films with the director all the same.</summary>
+    public static TheoryData<int, string, bool> Races() => new()
     {
-        { 1, "line" },
-        { 3, "casual" },
-        { 5, "line" },
+        { 1, "line", false },
+        { 3, "casual", false },
+        { 5, "line", false },
+        { 2, "casual", true },
     };
 
     [Theory]
     [MemberData(nameof(Races))]
-    public void TheReplayReachesTheRacesFinishAndTheEndPanelIsHandedBackAsItWas(int level, string player)
+    public void TheReplayReachesTheRacesFinishAndTheEndPanelIsHandedBackAsItWas(int level, string player, bool tvOff)
     {
         var root = ContentLibrary.FindRoot(AppContext.BaseDirectory, out _)!;
         var content = GameSetup.CreateContent(root);
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(LevelManager.LevelKey, level - 1);
+        if (tvOff) prefs.SetInt(BroadcastInset.SettingKey, 0);
         var options = new RunnerOptions { Headless = true, Autoplay = true, Casual = player == "casual", Seed = (ulong)(20 + level) };
         using var live = new Runtime(new RuntimeOptions { Content = content, Prefs = prefs, Seed = options.Seed });
         GameSetup.InstallServices(live, options);
@@ -58,14 +62,20 @@ public sealed class InstantReplayTests : IDisposable
         Assert.True(instant.Active);
         var shown = 0;
         var tookOver = false;
+        var filming = false;
         while (instant.Frame(FrameTime, 540, 960))
         {
             // While it plays, the replay's own game is the one registered.
             tookOver |= GameController.data is { } g && g != game;
+            if (instant.ShownFrames == 600)
+                filming = Camera.FindMain(Runtime.Current!) is { } follow && follow.cullingMask == 0
+                    && Runtime.Current!.FindComponent<BroadcastInset>()?.broadcastCamera?.GetComponent<Camera>() is { ActiveAndEnabled: true };
             Assert.True(++shown < 40000, "the replay never ended");
         }
 
         Assert.True(tookOver, "the replay ran on the live game's registrations");
+        // Ten seconds in, the director's camera has the screen and the follow camera under it draws nothing.
+        Assert.True(filming, "the director was not filming the replay");
         var replayed = instant.LastWatch!;
         Assert.Equal((race.Result, race.Place, race.Time), (replayed.Result, replayed.Place, replayed.RaceTime));
         Assert.Equal(race.Frames - race.RaceStart, instant.LastShown);
