@@ -92,6 +92,48 @@ public sealed class InstantReplayTests : IDisposable
     }
 
     [Fact]
+    public void ARaceBesideTheGhostOfABestRunReplaysToItsFinishWithNothingStored()
+    {
+        var folder = Directory.CreateTempSubdirectory("dashway-instant-ghost-");
+        try
+        {
+            var root = ContentLibrary.FindRoot(AppContext.BaseDirectory, out _)!;
+            // The first session's win leaves the level's best run as a ghost; the second races beside it.
+            for (var session = 0; session < 2; session++)
+            {
+                GameStatics.ResetAll();
+                var content = GameSetup.CreateContent(root);
+                var options = new RunnerOptions { Headless = true, Autoplay = true, Casual = session == 1, Seed = 31 };
+                using var live = new Runtime(new RuntimeOptions { Content = content, Seed = options.Seed });
+                GameSetup.InstallServices(live, options);
+                live.Services.Set(new GhostStore(folder.FullName));
+                AutoplayDriver.Install(live, quitWhenDecided: false, casual: options.Casual);
+                var recorder = ReplayHost.Record(live, options, GameSetup.BootScene, root);
+                Assert.True(live.LoadSceneNow(GameSetup.BootScene));
+                for (var i = 0; i < 20000 && recorder.LastHeader is null; i++) live.Step(FrameTime);
+                var race = recorder.LastHeader!;
+                if (session == 0)
+                {
+                    Assert.True(race.Finished);
+                    continue;
+                }
+                var ghosts = Directory.GetFiles(folder.FullName).Select(f => (f, File.GetLastWriteTimeUtc(f))).ToArray();
+                Assert.NotEmpty(ghosts);
+                var instant = new InstantReplay(live, recorder, content, new ScriptedInput());
+                Assert.True(instant.Play());
+                while (instant.Frame(FrameTime, 540, 960)) { }
+                var replayed = instant.LastWatch!;
+                Assert.Equal((race.Result, race.Place, race.Time), (replayed.Result, replayed.Place, replayed.RaceTime));
+                Assert.Equal(ghosts, Directory.GetFiles(folder.FullName).Select(f => (f, File.GetLastWriteTimeUtc(f))).ToArray());
+            }
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void BeforeAnyRaceThereIsNothingToReplay()
     {
         var root = ContentLibrary.FindRoot(AppContext.BaseDirectory, out _)!;
