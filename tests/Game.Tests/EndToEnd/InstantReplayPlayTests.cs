@@ -30,6 +30,9 @@ public sealed partial class InstantReplayPlayTests
     /// <summary>The button held for a few frames, as a finger would, so a busy machine's frames see it down.</summary>
     private static void Press(GameSession s, string window, int x, int y)
     {
+        // A click lands on whatever window is on top there: another test's may be.
+        s.Xdo("windowraise", window);
+        s.Xdo("windowfocus", "--sync", window);
         s.Xdo("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
         Thread.Sleep(150);
         s.Xdo("mouseup", "1");
@@ -53,7 +56,16 @@ public sealed partial class InstantReplayPlayTests
         var started = false;
         for (var tries = 0; tries < 3 && !started; tries++)
         {
-            Press(s, window, 87, 923);
+            if (tries < 2) Press(s, window, 87, 923);
+            else
+            {
+                // The keys' way there: the first press shows the ring on NEXT, the second takes it down to REPLAY.
+                foreach (var key in new[] { "Down", "Down", "Return" })
+                {
+                    s.Xdo("key", "--window", window, key);
+                    Thread.Sleep(300);
+                }
+            }
             started = SpinWait.SpinUntil(() => s.Output.Any(l => l.StartsWith("[info] Instant replay of level 1:", StringComparison.Ordinal)), TimeSpan.FromSeconds(10));
         }
         s.WaitFor(() => s.Output.Any(l => l.StartsWith("[info] Instant replay of level 1:", StringComparison.Ordinal)), "REPLAY to start the replay");
