@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Dashway.Game;
 
 /// <summary>
@@ -34,5 +37,45 @@ public static class GameStatics
         Replay.ReplayFingerprint.Forget();
         Replay.GhostRace.ghosts = null;
         Replay.TimeTrial.trial = null;
+    }
+
+    /// <summary>
+    /// Every static field the game can change, the clock included, as it stands now: a second game run in the same
+    /// process (an instant replay) takes them over, and <see cref="Kept.Restore"/> gives them back to the first.
+    /// </summary>
+    public static Kept Keep()
+    {
+        var fields = new List<FieldInfo>();
+        foreach (var t in typeof(GameStatics).Assembly.GetTypes())
+        {
+            if (t.IsGenericTypeDefinition || t.GetCustomAttribute<CompilerGeneratedAttribute>() is not null) continue;
+            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || f.IsInitOnly || f.GetCustomAttribute<CompilerGeneratedAttribute>() is not null) continue;
+                fields.Add(f);
+            }
+        }
+        var values = new object?[fields.Count];
+        for (var i = 0; i < fields.Count; i++) values[i] = fields[i].GetValue(null);
+        return new Kept(fields.ToArray(), values);
+    }
+
+    public sealed class Kept
+    {
+        private readonly FieldInfo[] fields;
+        private readonly object?[] values;
+
+        internal Kept(FieldInfo[] fields, object?[] values)
+        {
+            this.fields = fields;
+            this.values = values;
+        }
+
+        public int Count => fields.Length;
+
+        public void Restore()
+        {
+            for (var i = 0; i < fields.Length; i++) fields[i].SetValue(null, values[i]);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Dashway.Engine;
+using Dashway.Engine.Input;
 
 namespace Dashway.Runner;
 
@@ -135,12 +136,19 @@ public static class Program
         // A window's run played again films as the window did: its camera stands where the player saw it from.
         if (replay is { Recording.Header.Window: true }) Dashway.Engine.Rendering.Display.Of(runtime).Unseen = false;
         var autoplay = options.Autoplay ? AutoplayDriver.Install(runtime, quitWhenDecided: options.Headless, casual: options.Casual, keys: options.Keys) : null;
+        InstantReplay? instant = null;
         if (replay is not null) replay.Watch(runtime);
         else
         {
-            ReplayHost.Record(runtime, options, scene, root);
+            var recorder = ReplayHost.Record(runtime, options, scene, root);
             // Best runs as ghosts beside the replays; a replay neither shows nor keeps one.
             runtime.Services.Set(new Dashway.Game.Replay.GhostStore(ReplayHost.Folder()));
+            // The end panels' REPLAY shows the race just run again, in the window.
+            if (!options.Headless)
+            {
+                instant = new InstantReplay(runtime, recorder, content, new WindowInput());
+                runtime.Services.Set<Dashway.Game.Replay.IInstantReplay>(instant);
+            }
         }
         if (options.Trace) RaceTrace.Install(runtime);
         // F5 reloads the current level in any window; --watch reloads it whenever its files change.
@@ -181,7 +189,7 @@ public static class Program
                     return;
                 }
                 runtime.LoadBuiltScene(scene, built!);
-            }, replay));
+            }, replay, instant));
             if (replay is not null) Console.WriteLine(replay.RaceLine(runtime));
             return shown;
         }

@@ -34,6 +34,12 @@ public sealed class ReplayHost : IFrameTimes, IInputSource
 
     public Recording Recording { get; }
 
+    /// <summary>Plays a recording already in memory (the race just run).</summary>
+    public static ReplayHost For(Recording recording) => new(recording);
+
+    /// <summary>Every recorded frame has been handed out.</summary>
+    public bool Done => played >= Recording.Header.Frames;
+
     /// <summary>Follows the race being replayed, for its race line.</summary>
     public RaceWatch? Watcher { get; private set; }
 

@@ -15,7 +15,8 @@ public static class WindowHost
 {
     /// <param name="loaded">Waits for the first scene, which may be on its way while the window opens.</param>
     /// <param name="times">Each frame's time (a replay) instead of the clock's.</param>
-    public static int Run(Runtime runtime, RunnerOptions options, Action? loaded = null, IFrameTimes? times = null)
+    /// <param name="instant">Shows a race again in place of the game's world while it is asked to.</param>
+    public static int Run(Runtime runtime, RunnerOptions options, Action? loaded = null, IFrameTimes? times = null, InstantReplay? instant = null)
     {
         var (settings, state) = WindowState.Read(runtime.Prefs, options, new WindowSettings
         {
@@ -58,8 +59,18 @@ public static class WindowHost
                 // A given frame time makes a windowed run repeat a headless one frame for frame (and its screenshots).
                 // A measured frame time is kept to a tenth of a millisecond, which a recording stores in a byte or so.
                 var dt = options.FixedFrameTime ? options.FrameTime : frames == 0 ? 1.0 / 60.0 : Math.Round(window.LastFrameTime * 10000.0) / 10000.0;
-                if (times is not null && !times.TryNext(out dt)) break;
+                var replaying = instant is { Active: true };
+                if (!replaying && times is not null && !times.TryNext(out dt)) break;
                 window.BeginFrame();
+                // An instant replay takes the window's frames while it runs; the game's world waits, unstepped.
+                if (replaying && instant!.Frame(options.FixedFrameTime ? options.FrameTime : window.LastFrameTime, window.Width, window.Height))
+                {
+                    frames++;
+                    if (options.Frames is { } m && frames >= m && options.ScreenshotPath is { } shot) Save(window, shot);
+                    window.EndFrame();
+                    window.DiscardOwnCapture();
+                    continue;
+                }
                 runtime.Step(dt);
                 frames++;
                 if (!ready && (ready = IsReadyToPlay(runtime)))
@@ -71,6 +82,7 @@ public static class WindowHost
                 window.DiscardOwnCapture();
                 if (controls.FullScreen.WasPressed(input)) display.Fullscreen = !display.Fullscreen;
             }
+            instant?.Dispose();
             state.Close(window);
             QuitSignals.LogQuit();
             Log.Info($"Window closed after {frames} frames.");
@@ -78,6 +90,7 @@ public static class WindowHost
         }
         finally
         {
+            instant?.Dispose();
             runtime.Dispose();
             window.Dispose();
         }

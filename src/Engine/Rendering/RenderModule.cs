@@ -59,7 +59,19 @@ public sealed partial class RenderModule : IEngineModule
 
     public RenderStats Stats { get; } = new();
 
+    /// <summary>
+    /// Off, a step leaves the drawing out: a host that steps a world several frames at a time, or shows one frame
+    /// twice, draws the frames it shows with <see cref="Draw"/>.
+    /// </summary>
+    public bool DrawsInStep { get; set; } = true;
+
     public void Render(Runtime rt)
+    {
+        if (DrawsInStep) Draw(rt);
+    }
+
+    /// <summary>Draws the world as it stands now: its cameras, then its widgets.</summary>
+    public void Draw(Runtime rt)
     {
         var device = GraphicsDevice.Current;
         if (device is null) return;

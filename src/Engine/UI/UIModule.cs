@@ -208,6 +208,12 @@ public sealed partial class UIModule : IEngineModule
     /// <summary>When set, hears every raylib call the painter makes (the render module hands it on).</summary>
     internal IFrameRecorder? Recorder;
 
+    /// <summary>
+    /// When set, only this canvas is drawn (a view that stands in for the whole screen, with captions of its own);
+    /// the others are laid out and take the pointer as before.
+    /// </summary>
+    public Canvas? Solo { get; set; }
+
     /// <summary>Draws all canvases, lowest order first (called by the render module after the cameras).</summary>
     internal void Draw(Runtime rt)
     {
@@ -221,7 +227,7 @@ public sealed partial class UIModule : IEngineModule
         for (var i = 0; i < ordered.Count; i++)
         {
             var w = ordered[i];
-            if (!Usable(w)) continue;
+            if (!Usable(w) || (Solo is { } solo && w.Canvas != solo)) continue;
             try
             {
                 w.Draw(painter);
@@ -231,7 +237,7 @@ public sealed partial class UIModule : IEngineModule
                 Log.Error($"{e.GetType().Name} while drawing {w.GetType().Name}: {e.Message}", w);
             }
         }
-        DrawFocus(painter, (float)rt.Time.UnscaledTime);
+        if (Solo is null) DrawFocus(painter, (float)rt.Time.UnscaledTime);
         painter.End();
     }
 

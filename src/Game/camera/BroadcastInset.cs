@@ -26,6 +26,9 @@ public sealed class BroadcastInset : Behaviour
     /// </summary>
     public const double AfterGo = 1.0;
 
+    /// <summary>The director's camera films while racing whether or not the inset is on (a replay shown through it).</summary>
+    [NotAuthored] public bool keepFilming;
+
     private bool on = true;
     private PanelStack? panels;
 
@@ -72,7 +75,7 @@ public sealed class BroadcastInset : Behaviour
 
     private void Apply()
     {
-        var film = on && Racing;
+        var film = (on || keepFilming) && Racing;
         if (broadcastCamera is { IsDestroyed: false } cam && cam.ActiveSelf != film) cam.SetActive(film);
     }
 

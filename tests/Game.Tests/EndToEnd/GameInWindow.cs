@@ -7,9 +7,10 @@ namespace Dashway.Game.Tests.EndToEnd;
 internal static class GameInWindow
 {
     /// <summary>Starts the game; every line it prints on either stream goes to <paramref name="onLine"/>.</summary>
-    public static Process Start(VirtualDisplay display, string prefs, Action<string> onLine, string? workingDirectory = null, string? pictures = null)
+    public static Process Start(VirtualDisplay display, string prefs, Action<string> onLine, string? workingDirectory = null, string? pictures = null,
+        IEnumerable<string>? extraArgs = null)
     {
-        var psi = BuiltGame.StartInfo(["--trace", "--verbose", "--size", "540x960", "--prefs", prefs]);
+        var psi = BuiltGame.StartInfo(["--trace", "--verbose", "--size", "540x960", "--prefs", prefs, .. extraArgs ?? []]);
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         if (pictures is not null) psi.Environment["XDG_PICTURES_DIR"] = pictures;
         psi.Environment["DISPLAY"] = display.Name;

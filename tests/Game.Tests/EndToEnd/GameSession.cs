@@ -29,14 +29,15 @@ internal sealed partial class GameSession : IDisposable
     private readonly string xdotool;
 
     /// <param name="prefs">Preferences written before the game starts (coins, a gift date), or none.</param>
-    public GameSession(IReadOnlyDictionary<string, object>? prefs = null)
+    /// <param name="args">Options given to the game besides the usual ones (an autoplay).</param>
+    public GameSession(IReadOnlyDictionary<string, object>? prefs = null, IEnumerable<string>? args = null)
     {
         xdotool = VirtualDisplay.FindOnPath("xdotool")
             ?? throw new InvalidOperationException("xdotool is not installed: run .ci/setup.d/xdotool.sh");
         Directory.CreateDirectory(WorkingFolder);
         if (prefs is not null) File.WriteAllText(Prefs, JsonSerializer.Serialize(prefs));
         display = VirtualDisplay.Ensure();
-        Game = GameInWindow.Start(display, Prefs, Output.Enqueue, workingDirectory: WorkingFolder, pictures: Pictures);
+        Game = GameInWindow.Start(display, Prefs, Output.Enqueue, workingDirectory: WorkingFolder, pictures: Pictures, extraArgs: args);
     }
 
     [GeneratedRegex(@"^trace: t=(?<t>[-0-9.]+) state=(?<state>\w+) ")]
