@@ -151,6 +151,8 @@ public static class Program
             }
         }
         if (options.Trace) RaceTrace.Install(runtime);
+        // Where the controls are, for whoever drives the window from outside.
+        if (options.Trace && !options.Headless) ControlTrace.Install(runtime);
         // F5 reloads the current level in any window; --watch reloads it whenever its files change.
         // A replay of a window's run takes its F5 presses too, even headless.
         if (options.Watch || !options.Headless || replay is { Recording.Header.Window: true }) LevelWatch.Install(runtime, content, watchFiles: options.Watch);

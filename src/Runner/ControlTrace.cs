@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text;
+using Dashway.Engine;
+using Dashway.Engine.Rendering;
+using Dashway.Engine.UI;
+
+namespace Dashway.Runner;
+
+/// <summary>
+/// With --trace in a window, prints where the controls on screen are whenever that changes, in window pixels
+/// with the control the keys have focused ("trace: controls t=1.50 focus=none | Canvas/Panel/Play=(220, 850, 100, 60);
+/// ..."), so a test driving the window clicks a control by its name rather than at a pixel that moves with the layout,
+/// and sees where a key moved the focus. A control that only breathes (a pulse of a few per cent) is
+/// not a change; one that opens, closes, moves or grows is.
+/// </summary>
+public sealed class ControlTrace : Behaviour
+{
+    private const float Pixels = 3f;
+    private const float Share = 0.1f;
+
+    private readonly List<(Widget Control, Rect At)> printed = new();
+    private readonly StringBuilder line = new();
+    private Widget? printedFocus;
+
+    public static void Install(Runtime runtime)
+    {
+        var o = new SceneObject("ControlTrace") { PersistAcrossLoads = true };
+        o.AddComponent<ControlTrace>();
+        runtime.Spawn(o);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (Runtime.GetModule<UIModule>() is not { } ui) return;
+        var focus = ui.FocusVisible ? ui.Focused : null;
+        if (focus == printedFocus && !Changed(ui.Widgets)) return;
+        printed.Clear();
+        printedFocus = focus;
+        line.Clear();
+        line.Append(CultureInfo.InvariantCulture, $"trace: controls t={Time.GameTime:0.00} focus=")
+            .Append(focus?.SceneObject.Path ?? "none").Append(" |");
+        var widgets = ui.Widgets;
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (!IsControl(w)) continue;
+            var r = w.ScreenRect;
+            printed.Add((w, r));
+            line.Append(printed.Count == 1 ? " " : "; ").Append(w.SceneObject.Path)
+                .Append(CultureInfo.InvariantCulture, $"=({r.X:0}, {r.Y:0}, {r.Width:0}, {r.Height:0})");
+        }
+        Console.Out.WriteLine(line.ToString());
+        Console.Out.Flush();
+    }
+
+    private static bool IsControl(Widget w) => w is Button or Slider or Toggle && w.ActiveAndEnabled && w.IsShown;
+
+    /// <summary>Whether the controls shown differ from the ones last printed, or one of them moved or grew.</summary>
+    private bool Changed(IReadOnlyList<Widget> widgets)
+    {
+        var n = 0;
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (!IsControl(w)) continue;
+            if (n >= printed.Count || !ReferenceEquals(printed[n].Control, w)) return true;
+            var (was, now) = (printed[n].At, w.ScreenRect);
+            if (Beyond(was.Center.X, now.Center.X, was.Width) || Beyond(was.Center.Y, now.Center.Y, was.Height)) return true;
+            if (Beyond(was.Width, now.Width, was.Width) || Beyond(was.Height, now.Height, was.Height)) return true;
+            n++;
+        }
+        return n != printed.Count || line.Length == 0;
+    }
+
+    /// <summary>A change of more than a tenth of the control's size (and a few pixels): more than a breath.</summary>
+    private static bool Beyond(float was, float now, float size) => MathF.Abs(now - was) > MathF.Max(Pixels, Share * size);
+}
