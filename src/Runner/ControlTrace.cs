@@ -8,9 +8,9 @@ namespace Dashway.Runner;
 
 /// <summary>
 /// With --trace in a window, prints where the controls on screen are whenever that changes, in window pixels
-/// with the control the keys have focused ("trace: controls t=1.50 focus=none | Canvas/Panel/Play=(220, 850, 100, 60);
-/// ..."), so a test driving the window clicks a control by its name rather than at a pixel that moves with the layout,
-/// and sees where a key moved the focus. A control that only breathes (a pulse of a few per cent) is
+/// with the control the keys have focused and the one the pointer holds ("trace: controls t=1.50 focus=none held=none |
+/// Canvas/Panel/Play=(220, 850, 100, 60); ..."), so a test driving the window clicks a control by its name rather than
+/// at a pixel that moves with the layout, and sees where a key moved the focus and what took a press. A control that only breathes (a pulse of a few per cent) is
 /// not a change; one that opens, closes, moves or grows is.
 /// </summary>
 public sealed class ControlTrace : Behaviour
@@ -20,7 +20,7 @@ public sealed class ControlTrace : Behaviour
 
     private readonly List<(Widget Control, Rect At)> printed = new();
     private readonly StringBuilder line = new();
-    private Widget? printedFocus;
+    private Widget? printedFocus, printedHeld;
 
     public static void Install(Runtime runtime)
     {
@@ -33,12 +33,14 @@ public sealed class ControlTrace : Behaviour
     {
         if (Runtime.GetModule<UIModule>() is not { } ui) return;
         var focus = ui.FocusVisible ? ui.Focused : null;
-        if (focus == printedFocus && !Changed(ui.Widgets)) return;
+        var held = ui.Captured;
+        if (focus == printedFocus && held == printedHeld && !Changed(ui.Widgets)) return;
         printed.Clear();
         printedFocus = focus;
+        printedHeld = held;
         line.Clear();
         line.Append(CultureInfo.InvariantCulture, $"trace: controls t={Time.GameTime:0.00} focus=")
-            .Append(focus?.SceneObject.Path ?? "none").Append(" |");
+            .Append(focus?.SceneObject.Path ?? "none").Append(" held=").Append(held?.SceneObject.Path ?? "none").Append(" |");
         var widgets = ui.Widgets;
         for (var i = 0; i < widgets.Count; i++)
         {

@@ -16,6 +16,9 @@ internal sealed partial class GameSession : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
+    /// <summary>How often a wait looks again: about a frame.</summary>
+    private const int Poll = 15;
+
     public readonly ConcurrentQueue<string> Output = new();
     public readonly string Folder = Path.Combine(Path.GetTempPath(), $"dashway-e2e-{Guid.NewGuid():N}");
     public string Prefs => Path.Combine(Folder, "prefs.json");
@@ -61,27 +64,24 @@ internal sealed partial class GameSession : IDisposable
         WaitFor(() => Output.Any(l => l.Contains("Ready to play", StringComparison.Ordinal)), "the start screen to take clicks");
         Window = Xdo("search", "--sync", "--pid", Game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
         Xdo("windowfocus", "--sync", Window);
-        Thread.Sleep(300);
+        Control("Play");
     }
 
     public string Xdo(params string[] args) => GameInWindow.Xdotool(xdotool, display, args);
 
-    /// <summary>A click at a point of the window, and a moment for what it opened to show.</summary>
-    public void Click(int x, int y, int settleMs = 500)
-    {
+    /// <summary>A click (down and up at once) at a point of the window.</summary>
+    public void Click(int x, int y) =>
         Xdo("mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
-        Thread.Sleep(settleMs);
+
+    /// <summary>A click in the middle of the named control, once the game says it is on screen.</summary>
+    public void Click(string control)
+    {
+        var at = Control(control);
+        Click(at.CenterX, at.CenterY);
     }
 
-    /// <summary>A key pressed and let go, a frame or more before the next, so each lands on the screen the last one left.</summary>
-    public void Key(string key, int times = 1)
-    {
-        for (var i = 0; i < times; i++)
-        {
-            Xdo("key", "--window", Window, key);
-            Thread.Sleep(200);
-        }
-    }
+    /// <summary>A key pressed and let go; the caller waits for what it does.</summary>
+    public void Key(string key) => Xdo("key", "--window", Window, key);
 
     /// <summary>A stored preference as the file holds it now (its JSON text), or null.</summary>
     public string? Stored(string key)
@@ -105,11 +105,12 @@ internal sealed partial class GameSession : IDisposable
         var before = Output.Count(l => SavedLine().IsMatch(l));
         Xdo("key", "--window", Window, "F12");
         WaitFor(() => Output.Count(l => SavedLine().IsMatch(l)) > before, "F12 to save a screenshot");
-        Thread.Sleep(300);
         var path = SavedLine().Match(Output.Last(l => SavedLine().IsMatch(l))).Groups["path"].Value;
         Assert.Equal(Path.Combine(Shots, Path.GetFileName(path)), path);
         Assert.Empty(Directory.GetFileSystemEntries(WorkingFolder));
-        return PixelImage.Load(path) ?? throw new InvalidOperationException($"{path} cannot be read");
+        PixelImage? image = null;
+        WaitFor(() => (image = PixelImage.Load(path)) is not null, $"the screenshot {path} to be readable");
+        return image!;
     }
 
     public void WaitFor(Func<bool> condition, string what)
@@ -119,7 +120,7 @@ internal sealed partial class GameSession : IDisposable
         {
             if (Game.HasExited || clock.Elapsed > Patience)
                 throw new TimeoutException($"Waited in vain for {what}.\n{string.Join('\n', Output.TakeLast(30))}");
-            Thread.Sleep(100);
+            Thread.Sleep(Poll);
         }
     }
 

@@ -13,20 +13,28 @@ public sealed class MenuKeysWindowTests
         using var s = new GameSession();
         s.WaitForStartScreen();
         // The first key shows the focus, on Play; the settings gear is right of it.
-        s.Key("Down");
-        s.Key("Right");
-        s.Key("Return");
-        Thread.Sleep(300);
+        s.KeyTo("Down", "StartPanel/Play");
+        s.KeyTo("Right", "StartPanel/Settings");
         // The music slider, first on the panel, takes the focus: one step down from 80.
+        s.KeyTo("Return", "Music");
         s.Key("Left");
         s.WaitFor(() => s.StoredInt("settings.musicVolume") == 70, "the music volume to be stored at 70");
         Assert.Equal("StartUp", s.States().Last());
 
-        // Down to Back (the last control: extra presses stop there), back to the gear, and left to Play.
-        s.Key("Down", 7);
-        s.Key("Return");
-        Thread.Sleep(300);
-        s.Key("Left");
+        // Down to Back, the last control: a press more stops there.
+        for (var i = 0; i < 8 && !s.Focuses("Back"); i++)
+        {
+            var from = s.Layout().Focus;
+            s.Key("Down");
+            s.WaitFor(() => s.Layout().Focus != from, $"Down to move the focus on from {from}");
+        }
+        Assert.True(s.Focuses("Back"), $"Down left the focus on {s.Layout().Focus}");
+        s.Key("Down");
+        s.WaitGameSeconds(0.2f, "a press of Down past Back", stop: () => !s.Focuses("Back"));
+        Assert.True(s.Focuses("Back"), $"Down past Back moved the focus to {s.Layout().Focus}");
+        // Back to the gear, and left to Play.
+        s.KeyTo("Return", "StartPanel/Settings");
+        s.KeyTo("Left", "StartPanel/Play");
         s.Key("Return");
         s.WaitFor(() => s.States().Contains("InGame"), "Enter on Play to start the race");
         Assert.Equal(70, s.StoredInt("settings.musicVolume"));

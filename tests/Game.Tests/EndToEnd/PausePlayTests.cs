@@ -15,35 +15,38 @@ public sealed class PausePlayTests
         s.WaitForStartScreen();
 
         // A click as quick as a tap: down and up between two frames.
-        s.Click(270, 880, settleMs: 0);
+        s.Click("StartPanel/Play");
         s.WaitFor(() => s.States().Contains("InGame"), "the race to start after a quick click on Play");
-        Thread.Sleep(1500);
+        s.WaitGameSeconds(1.5f, "the race to be under way", from: s.Traces().First(t => t.State == "InGame").Time);
 
         s.Key("Escape");
         s.WaitFor(() => s.Traces().LastOrDefault().State == "Paused", "Escape to pause the race");
         var pausedAt = s.Traces().Last().Time;
-        var paused = Shot(s, 1);
+        s.Control("PausePanel/Box/Settings");
+        var paused = Shot(s);
         // The pause panel's box runs from x 70 to 470; the settings panel's, wider, from 50.
         Assert.True(IsPanel(paused, 80, 110), "the pause panel is not on screen");
         Assert.False(IsPanel(paused, 55, 66), "the settings panel is on screen before it was asked for");
 
-        s.Click(270, 568, settleMs: 600);
-        var settings = Shot(s, 2);
+        s.Click("PausePanel/Box/Settings");
+        var music = s.Control("SettingsPanel/Box/Music");
+        var settings = Shot(s);
         Assert.True(IsPanel(settings, 55, 66), "the settings panel did not open");
 
         // The music slider's knob stands at 80 of 100; drag it almost to the left end.
-        s.Xdo("mousemove", "--window", s.Window, "368", "354", "mousedown", "1");
-        Thread.Sleep(150);
-        s.Xdo("mousemove", "--window", s.Window, "320", "354");
-        Thread.Sleep(150);
-        s.Xdo("mousemove", "--window", s.Window, "250", "354");
-        Thread.Sleep(150);
+        var y = music.CenterY.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string X(float share) => music.Across(share).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        s.Xdo("mousemove", "--window", s.Window, X(0.8f), y, "mousedown", "1");
+        s.WaitFor(() => s.Holds("Music"), "the slider to take the press");
+        s.Xdo("mousemove", "--window", s.Window, X(0.55f), y);
+        s.Xdo("mousemove", "--window", s.Window, X(0.15f), y);
         s.Xdo("mouseup", "1");
         s.WaitFor(() => s.StoredInt("settings.musicVolume") is < 20, "the music volume to be stored");
         Assert.Equal("Paused", s.Traces().Last().State);
 
         s.Key("Escape");
-        Thread.Sleep(100);
+        s.WaitGone("SettingsPanel/Box/Music");
+        s.Control("PausePanel/Box/Settings");
         s.Key("Escape");
         s.WaitFor(() => s.Traces().Count(t => t.State == "InGame" && t.Time > pausedAt) >= 3, "the race to go on after two Escapes");
         var resumed = s.Traces().First(t => t.State == "InGame" && t.Time > pausedAt).Time;
@@ -51,11 +54,14 @@ public sealed class PausePlayTests
         s.AssertNoErrors();
     }
 
-    /// <summary>F12's picture; one file per press, and nothing else beside it.</summary>
-    private static Dashway.Engine.Rendering.PixelImage Shot(GameSession s, int count)
+    /// <summary>F12's picture; one file per press, and nothing else beside it (each is moved aside once seen, since
+    /// two presses within one second of the clock give the same name).</summary>
+    private static Dashway.Engine.Rendering.PixelImage Shot(GameSession s)
     {
         var image = s.Screenshot();
-        Assert.Equal(count, Directory.GetFiles(s.Shots).Length);
+        var file = Assert.Single(Directory.GetFiles(s.Shots));
+        var seen = Directory.CreateDirectory(Path.Combine(s.Folder, "seen")).FullName;
+        File.Move(file, Path.Combine(seen, $"{Directory.GetFiles(seen).Length}-{Path.GetFileName(file)}"));
         return image;
     }
 

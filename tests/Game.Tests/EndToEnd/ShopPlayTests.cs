@@ -14,16 +14,20 @@ public sealed class ShopPlayTests
         using var s = new GameSession(new Dictionary<string, object> { ["score"] = 450, ["PlayDate"] = PlayDate.Write(DateTime.Now) });
         s.WaitForStartScreen();
 
-        s.Click(70, 880);          // SHOP, left of Play
-        s.Click(436, 420);         // Sunny, 300
-        s.Click(314, 320);         // YES, on the question over the tabs
+        s.Click("StartPanel/Shop");
+        s.Click("Sunny");          // 300
+        s.Click("Yes");            // on the question over the tabs
         s.WaitFor(() => s.Stored("Sunny") == "1" && s.Stored("PlayerCostume") == "Sunny", "the costume to be bought");
-        s.Click(445, 328);         // the hats tab
-        s.Click(436, 420);         // Cap, 150
-        s.Click(314, 320);         // YES, on the question over the tabs
+        s.WaitGone("Yes");
+        s.Click("HatsTab");
+        s.Click("Cap");            // 150
+        s.Click("Yes");
         s.WaitFor(() => s.Stored("PlayerHat") == "Cap", "the hat to be bought");
         Assert.Equal(0, s.StoredInt("score"));
-        s.Click(270, 691);         // BACK
+        s.WaitGone("Yes");
+        s.Click("Back");
+        s.WaitGone("Sunny");
+        s.Control("StartPanel/Play");
 
         // On the start screen already, the runner at the front wears the yellow and sky blue shirt, not the blue one.
         var shot = s.Screenshot();
@@ -41,7 +45,7 @@ public sealed class ShopPlayTests
         Assert.True(sunny > 150, $"only {sunny} yellow pixels on the runner");
         Assert.True(classic < 20, $"{classic} blue pixels on the runner");
 
-        s.Click(270, 880);         // PLAY
+        s.Click("StartPanel/Play");
         s.WaitFor(() => s.Output.Any(l => l.StartsWith("trace: wearing", StringComparison.Ordinal)), "the race to start");
         Assert.Contains("trace: wearing costume=Sunny hat=Cap", s.Output);
         s.AssertNoErrors();

@@ -31,20 +31,22 @@ public sealed partial class WindowPlayTests
         using var s = new GameSession();
         s.WaitForStartScreen();
 
-        // The Play button sits low in the middle of the portrait window; hold it for several frames.
-        s.Xdo("mousemove", "--window", s.Window, "270", "880", "mousedown", "1");
-        Thread.Sleep(250);
+        // Play held for a frame or more: down, seen by the game, then up.
+        var play = s.Control("StartPanel/Play");
+        s.Xdo("mousemove", "--window", s.Window, play.CenterX.ToString(CultureInfo.InvariantCulture), play.CenterY.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+        s.WaitFor(() => s.Holds("StartPanel/Play"), "Play to take the press");
         s.Xdo("mouseup", "1");
         s.WaitFor(() => s.States().Contains("InGame"), "the race to start after clicking Play");
 
         var before = Traces(s).Last().Player;
-        s.Xdo("keydown", "--window", s.Window, "Up");
-        Thread.Sleep(TimeSpan.FromSeconds(5));
-        s.Xdo("keyup", "--window", s.Window, "Up");
-        Thread.Sleep(600);
-
-        var moved = Traces(s).Where(t => t.State == "InGame")
+        float Moved() => Traces(s).Where(t => t.State == "InGame")
             .Max(t => Vector2.Distance(new Vector2(t.Player.X, t.Player.Z), new Vector2(before.X, before.Z)));
+        // Up held for up to five seconds of the race.
+        s.Xdo("keydown", "--window", s.Window, "Up");
+        s.WaitGameSeconds(5f, "the runner to move while Up is held", stop: () => Moved() > 3f);
+        s.Xdo("keyup", "--window", s.Window, "Up");
+
+        var moved = Moved();
         Assert.True(moved > 3f, $"the runner moved only {moved:0.00} units while Up was held\n{string.Join('\n', s.Output.TakeLast(30))}");
         s.AssertNoErrors();
     }
