@@ -55,7 +55,7 @@ public sealed class ControlTrace : Behaviour
         Console.Out.Flush();
     }
 
-    private static bool IsControl(Widget w) => w is Button or Slider or Toggle && w.ActiveAndEnabled && w.IsShown;
+    private static bool IsControl(Widget w) => w is Button or Slider or Toggle or Joystick && w.ActiveAndEnabled && w.IsShown;
 
     /// <summary>Whether the controls shown differ from the ones last printed, or one of them moved or grew.</summary>
     private bool Changed(IReadOnlyList<Widget> widgets)

@@ -8,13 +8,14 @@ internal static class GameInWindow
 {
     /// <summary>Starts the game; every line it prints on either stream goes to <paramref name="onLine"/>.</summary>
     public static Process Start(VirtualDisplay display, string prefs, Action<string> onLine, string? workingDirectory = null, string? pictures = null,
-        IEnumerable<string>? extraArgs = null)
+        IEnumerable<string>? extraArgs = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = BuiltGame.StartInfo(["--trace", "--verbose", "--size", "540x960", "--prefs", prefs, .. extraArgs ?? []]);
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         if (pictures is not null) psi.Environment["XDG_PICTURES_DIR"] = pictures;
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["DASHWAY_AUDIO"] = "off";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) onLine(e.Data); };
         game.ErrorDataReceived += (_, e) => { if (e.Data is not null) onLine(e.Data); };

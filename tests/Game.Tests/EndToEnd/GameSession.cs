@@ -33,14 +33,16 @@ internal sealed partial class GameSession : IDisposable
 
     /// <param name="prefs">Preferences written before the game starts (coins, a gift date), or none.</param>
     /// <param name="args">Options given to the game besides the usual ones (an autoplay).</param>
-    public GameSession(IReadOnlyDictionary<string, object>? prefs = null, IEnumerable<string>? args = null)
+    /// <param name="environment">Variables set for the game beside the test run's own (a state folder, say).</param>
+    public GameSession(IReadOnlyDictionary<string, object>? prefs = null, IEnumerable<string>? args = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         xdotool = VirtualDisplay.FindOnPath("xdotool")
             ?? throw new InvalidOperationException("xdotool is not installed: run .ci/setup.d/xdotool.sh");
         Directory.CreateDirectory(WorkingFolder);
         if (prefs is not null) File.WriteAllText(Prefs, JsonSerializer.Serialize(prefs));
         display = VirtualDisplay.Ensure();
-        Game = GameInWindow.Start(display, Prefs, Output.Enqueue, workingDirectory: WorkingFolder, pictures: Pictures, extraArgs: args);
+        Game = GameInWindow.Start(display, Prefs, Output.Enqueue, workingDirectory: WorkingFolder, pictures: Pictures, extraArgs: args, environment: environment);
     }
 
     [GeneratedRegex(@"^trace: t=(?<t>[-0-9.]+) state=(?<state>\w+) ")]

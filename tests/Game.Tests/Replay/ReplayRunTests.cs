@@ -172,9 +172,12 @@ public sealed class ReplayWindowTests : ReplayProcesses
             game.ErrorDataReceived += (_, _) => { };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            var until = DateTime.UtcNow.AddSeconds(150);
-            while (DateTime.UtcNow < until && !(Directory.Exists(Replays) && Directory.GetFiles(Replays, "race-*.dwr").Length > 0))
-                Thread.Sleep(250);
+            var clock = Stopwatch.StartNew();
+            while (!(Directory.Exists(Replays) && Directory.GetFiles(Replays, "race-*.dwr").Length > 0))
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(150) && !game.HasExited, "the autoplayed race in the window was not stored within 150 s");
+                Thread.Sleep(15);
+            }
             game.Kill(entireProcessTree: true);
             game.WaitForExit();
         }
@@ -204,63 +207,39 @@ public sealed class ReplayWindowTests : ReplayProcesses
     [Fact]
     public void APlayersRaceInAWindowReplaysHeadlessThroughTheSamePlaces()
     {
-        var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("xdotool is not installed: run .ci/setup.d/xdotool.sh");
-        using var display = VirtualDisplay.Ensure();
-        var psi = BuiltGame.StartInfo(["--trace", "--verbose", "--size", "540x960", "--prefs", Path.Combine(Dir.FullName, "player.json")]);
-        psi.Environment["XDG_STATE_HOME"] = State;
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Dir.FullName, "cache");
-        psi.Environment["DASHWAY_AUDIO"] = "off";
-        psi.Environment["DISPLAY"] = display.Name;
-        var live = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using (var game = Process.Start(psi)!)
+        List<string> live;
+        using (var s = new GameSession(environment: new Dictionary<string, string>
+               {
+                   ["XDG_STATE_HOME"] = State,
+                   ["XDG_CACHE_HOME"] = Path.Combine(Dir.FullName, "cache"),
+               }))
         {
-            game.OutputDataReceived += (_, e) => { if (e.Data is not null) live.Enqueue(e.Data); };
-            game.ErrorDataReceived += (_, e) => { if (e.Data is not null) live.Enqueue(e.Data); };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            string Xdo(params string[] args) => GameInWindow.Xdotool(xdotool, display, args);
-            void WaitFor(Func<bool> condition, string what, int seconds)
+            s.WaitForStartScreen();
+            // Play, then the runner steered all the way: the keys first, each held for a trace of the game's clock,
+            // then a drag of the floating stick, a point a trace.
+            s.Click("StartPanel/Play");
+            s.WaitFor(() => s.States().Contains("InGame"), "the race to start");
+            s.Xdo("keydown", "--window", s.Window, "Up");
+            for (var i = 0; i < 8; i++)
             {
-                var until = DateTime.UtcNow.AddSeconds(seconds);
-                while (!condition())
-                {
-                    if (game.HasExited || DateTime.UtcNow > until) throw new TimeoutException($"Waited in vain for {what}.\n{string.Join('\n', live.TakeLast(20))}");
-                    Thread.Sleep(100);
-                }
+                var key = i % 2 == 0 ? "Left" : "Right";
+                s.Xdo("keydown", "--window", s.Window, key);
+                s.WaitGameSeconds(0.25f, $"{key} to be held");
+                s.Xdo("keyup", "--window", s.Window, key);
             }
-            try
+            s.Xdo("keyup", "--window", s.Window, "Up");
+            var stick = s.Control("Joystick");
+            string At(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            s.Xdo("mousemove", "--window", s.Window, At(stick.CenterX), At(stick.CenterY), "mousedown", "1");
+            s.WaitFor(() => s.Holds("Joystick"), "the stick to take the press");
+            for (var i = 0; i < 6; i++)
             {
-                WaitFor(() => live.Any(l => l.Contains("Ready to play", StringComparison.Ordinal)), "the start screen", 90);
-                var window = Xdo("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
-                Xdo("windowfocus", "--sync", window);
-                Thread.Sleep(300);
-                // Play, then the runner steered all the way: the keys first, then a drag of the floating stick.
-                Xdo("mousemove", "--window", window, "270", "880", "mousedown", "1");
-                Thread.Sleep(250);
-                Xdo("mouseup", "1");
-                WaitFor(() => live.Any(l => l.Contains("state=InGame", StringComparison.Ordinal)), "the race to start", 30);
-                Xdo("keydown", "--window", window, "Up");
-                for (var i = 0; i < 8; i++)
-                {
-                    Xdo("keydown", "--window", window, i % 2 == 0 ? "Left" : "Right");
-                    Thread.Sleep(300);
-                    Xdo("keyup", "--window", window, i % 2 == 0 ? "Left" : "Right");
-                }
-                Xdo("keyup", "--window", window, "Up");
-                Xdo("mousemove", "--window", window, "270", "600", "mousedown", "1");
-                for (var i = 0; i < 50; i++)
-                {
-                    Xdo("mousemove", "--window", window, (230 + i % 20 * 5).ToString(System.Globalization.CultureInfo.InvariantCulture), (500 - i % 7).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                    Thread.Sleep(100);
-                }
-                Xdo("mouseup", "1");
-                WaitFor(() => Directory.Exists(Replays) && Directory.GetFiles(Replays, "race-*.dwr").Length > 0, "the race to end and be stored", 150);
+                s.Xdo("mousemove", "--window", s.Window, At(stick.CenterX - 40 + i % 3 * 40), At(stick.CenterY - 100 - i % 2 * 7));
+                s.WaitGameSeconds(0.25f, "the stick to be held over");
             }
-            finally
-            {
-                game.Kill(entireProcessTree: true);
-                game.WaitForExit();
-            }
+            s.Xdo("mouseup", "1");
+            s.WaitFor(() => Directory.Exists(Replays) && Directory.GetFiles(Replays, "race-*.dwr").Length > 0, "the race to end and be stored");
+            live = [.. s.Output];
         }
         var file = NewestRace();
         var h = ReplayFile.Read(file, out var problem)?.Header;
@@ -272,7 +251,7 @@ public sealed class ReplayWindowTests : ReplayProcesses
         var line = Assert.Single(replayed, l => l.StartsWith("race: ", StringComparison.Ordinal));
         Assert.StartsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"race: level={h.Level} result={h.Result} place={h.Place} time={h.Time:0.00} coins="), line);
-        var a = Trace([.. live]);
+        var a = Trace(live);
         var b = Trace(replayed);
         Assert.True(b.Count > 20 && a.Count >= b.Count, $"{a.Count} live trace lines, {b.Count} replayed");
         // Every trace line of the replay, the same as the live one at the same game time, up to the end panel.
