@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Dashway.Engine.Rendering;
 using Dashway.TestKit;
 
@@ -21,8 +18,7 @@ public sealed class DisplayFixture : IDisposable
     public const int Width = 320;
     public const int Height = 240;
 
-    private readonly BlockingCollection<Action> work = new();
-    private readonly Thread thread;
+    private readonly WindowThread thread = new("raylib");
     private readonly VirtualDisplay? display;
     private readonly string? startupError;
     private Window? window;
@@ -37,8 +33,6 @@ public sealed class DisplayFixture : IDisposable
         {
             startupError = e.Message;
         }
-        thread = new Thread(Loop) { IsBackground = true, Name = "raylib" };
-        thread.Start();
         if (startupError is null)
         {
             Run(() =>
@@ -54,34 +48,13 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Runs <paramref name="action"/> on the window's thread and waits for it.</summary>
     public void Run(Action action) => Run<object?>(() => { action(); return null; });
 
-    public T Run<T>(Func<T> func)
-    {
-        if (startupError is not null) throw new InvalidOperationException(startupError);
-        T result = default!;
-        Exception? failure = null;
-        using var done = new ManualResetEventSlim();
-        work.Add(() =>
-        {
-            try { result = func(); }
-            catch (Exception e) { failure = e; }
-            finally { done.Set(); }
-        });
-        if (!done.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("The window thread did not answer within 60 s.");
-        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        return result;
-    }
-
-    private void Loop()
-    {
-        foreach (var a in work.GetConsumingEnumerable()) a();
-    }
+    public T Run<T>(Func<T> func) =>
+        startupError is not null ? throw new InvalidOperationException(startupError) : thread.Run(func);
 
     public void Dispose()
     {
         if (window is not null) Run(() => window.Dispose());
-        work.CompleteAdding();
-        thread.Join(TimeSpan.FromSeconds(10));
+        thread.Dispose();
         display?.Dispose();
     }
-
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
@@ -21,45 +20,24 @@ public sealed class BroadcastDrawingTests : IDisposable
     private static readonly Shader Unlit = Shader.FromSource("broadcast test unlit", Shader.Lit.VertexSource,
         "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n");
 
-    private readonly BlockingCollection<Action> work = new();
-    private readonly Thread thread;
+    private readonly WindowThread thread = new("broadcast window");
     private readonly VirtualDisplay display;
     private Window? window;
 
     public BroadcastDrawingTests()
     {
         display = VirtualDisplay.Ensure();
-        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "broadcast window" };
-        thread.Start();
-        OnWindow(() =>
+        thread.Run(() =>
         {
             window = Window.TryOpen(new WindowSettings { Title = "broadcast test", Width = W, Height = H, Hidden = true, Resizable = false, TargetFrameRate = 0 }, out var error)
                      ?? throw new InvalidOperationException("The test window could not be opened: " + error);
-            return 0;
         });
-    }
-
-    private T OnWindow<T>(Func<T> body)
-    {
-        T result = default!;
-        Exception? failure = null;
-        using var done = new ManualResetEventSlim();
-        work.Add(() =>
-        {
-            try { result = body(); }
-            catch (Exception e) { failure = e; }
-            finally { done.Set(); }
-        });
-        if (!done.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("The window thread did not answer.");
-        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        return result;
     }
 
     public void Dispose()
     {
-        if (window is not null) OnWindow(() => { window.Dispose(); return 0; });
-        work.CompleteAdding();
-        thread.Join(TimeSpan.FromSeconds(10));
+        if (window is not null) thread.Run(() => window.Dispose());
+        thread.Dispose();
         display.Dispose();
     }
 
@@ -74,7 +52,7 @@ public sealed class BroadcastDrawingTests : IDisposable
 
     private sealed record Frames(PixelImage BeforeSwitch, PixelImage MidBlend, PixelImage AfterBlend);
 
-    private Frames Run() => OnWindow(() =>
+    private Frames Run() => thread.Run(() =>
     {
         using var world = new TestWorld();
         var rt = world.Runtime;
