@@ -19,15 +19,8 @@ internal sealed class PhysicsScene : IDisposable
     public void Step(int steps = 1) => World.Step(steps);
 
     /// <summary>A static box whose top face is at <paramref name="top"/>.</summary>
-    public BoxCollider Floor(float top = 0f, float thickness = 1f, float width = 40f, string name = "Floor")
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = new Vector3(0f, top - thickness / 2f, 0f);
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(width, thickness, width);
-        Runtime.Spawn(o);
-        return box;
-    }
+    public BoxCollider Floor(float top = 0f, float thickness = 1f, float width = 40f, string name = "Floor") =>
+        TestBodies.Floor(Runtime, top, width, thickness, name);
 
     public Rigidbody Box(Vector3 position, Vector3? size = null, float mass = 1f, string name = "Box", bool kinematic = false)
     {
@@ -41,16 +34,8 @@ internal sealed class PhysicsScene : IDisposable
         return rb;
     }
 
-    public Rigidbody Ball(Vector3 position, float radius = 0.5f, float mass = 1f, string name = "Ball")
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        o.AddComponent<SphereCollider>().Radius = radius;
-        Runtime.Spawn(o);
-        return rb;
-    }
+    public Rigidbody Ball(Vector3 position, float radius = 0.5f, float mass = 1f, string name = "Ball") =>
+        TestBodies.Ball(Runtime, name, position, radius, mass);
 
     /// <summary>A runner: feet at the object's origin, capsule standing on them, turning locked.</summary>
     public Rigidbody Runner(Vector3 feet, float height = 1.8f, float radius = 0.3f, float mass = 70f, string name = "Runner")
@@ -68,16 +53,8 @@ internal sealed class PhysicsScene : IDisposable
         return rb;
     }
 
-    public BoxCollider Trigger(Vector3 position, Vector3 size, string name = "Trigger")
-    {
-        var o = new SceneObject(name);
-        o.Transform.Position = position;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-        Runtime.Spawn(o);
-        return box;
-    }
+    public BoxCollider Trigger(Vector3 position, Vector3 size, string name = "Trigger") =>
+        TestBodies.StaticBox(Runtime, name, position, size, trigger: true);
 
     public void Dispose() => World.Dispose();
 }

@@ -62,17 +62,8 @@ internal sealed class CourseWorld : IDisposable
     }
 
     /// <summary>A ball standing in for a runner; it floats unless <paramref name="gravity"/>.</summary>
-    public Rigidbody Runner(string tag, Vector3 at, bool gravity = false, float radius = 0.4f)
-    {
-        PhysicsWorld.Of(Runtime);
-        var o = new SceneObject(tag) { Tag = tag };
-        o.Transform.Position = at;
-        var rb = o.AddComponent<Rigidbody>();
-        rb.UseGravity = gravity;
-        o.AddComponent<SphereCollider>().Radius = radius;
-        Runtime.Spawn(o);
-        return rb;
-    }
+    public Rigidbody Runner(string tag, Vector3 at, bool gravity = false, float radius = 0.4f) =>
+        TestBodies.Ball(Runtime, tag, at, radius, gravity: gravity, tag: tag);
 
     /// <summary>A static box, a trigger when asked, carrying one component of type T.</summary>
     public T Box<T>(Vector3 at, Vector3 size, Action<T>? setup = null, bool trigger = false, bool renderer = false, string name = "Box")
@@ -92,16 +83,7 @@ internal sealed class CourseWorld : IDisposable
         return c;
     }
 
-    public BoxCollider Floor(float top = 0f)
-    {
-        PhysicsWorld.Of(Runtime);
-        var o = new SceneObject("Floor") { Tag = "Ground" };
-        o.Transform.Position = new Vector3(0f, top - 0.5f, 0f);
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(60f, 1f, 60f);
-        Runtime.Spawn(o);
-        return box;
-    }
+    public BoxCollider Floor(float top = 0f) => TestBodies.Floor(Runtime, top, width: 60f, tag: "Ground");
 
     /// <summary>The audio manager with one short clip per name (the clip carries the name).</summary>
     public AudioManager Sounds(params string[] names) => Add<AudioManager>("Audio", m =>

@@ -43,19 +43,11 @@ internal sealed class PlayerScene : IDisposable
     public RecordingVibration Vibration { get; }
 
     /// <summary>A static box; its top face is at <paramref name="center"/>.Y + size.Y / 2.</summary>
-    public BoxCollider Box(string name, Vector3 center, Vector3 size, string? tag = null, bool trigger = false)
-    {
-        var o = new SceneObject(name);
-        if (tag is not null) o.Tag = tag;
-        o.Transform.Position = center;
-        var box = new BoxCollider { Size = size, IsTrigger = trigger };
-        o.AddComponent(box);
-        Runtime.Spawn(o);
-        return box;
-    }
+    public BoxCollider Box(string name, Vector3 center, Vector3 size, string? tag = null, bool trigger = false) =>
+        TestBodies.StaticBox(Runtime, name, center, size, trigger, tag);
 
     /// <summary>A wide floor whose top is at y = 0.</summary>
-    public BoxCollider Floor() => Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
+    public BoxCollider Floor() => TestBodies.Floor(Runtime, width: 200f);
 
     /// <summary>
     /// The runner figure (the part layout the runner's clips animate) with capsule, rigid body, animator, audio source
