@@ -9,8 +9,9 @@ namespace Dashway.Runner;
 /// <summary>
 /// With --trace in a window, prints where the controls on screen are whenever that changes, in window pixels
 /// with the control the keys have focused and the one the pointer holds ("trace: controls t=1.50 focus=none held=none |
-/// Canvas/Panel/Play=(220, 850, 100, 60); ..."), so a test driving the window clicks a control by its name rather than
-/// at a pixel that moves with the layout, and sees where a key moved the focus and what took a press. A control that only breathes (a pulse of a few per cent) is
+/// Canvas/Panel/Play=(220, 850, 100, 60); Canvas/Panel/Music=(176, 300, 190, 44) value=80; ..."), so a test driving
+/// the window clicks a control by its name rather than at a pixel that moves with the layout, and sees where a key moved
+/// the focus, what took a press and what a drag set. A control that only breathes (a pulse of a few per cent) is
 /// not a change; one that opens, closes, moves or grows is.
 /// </summary>
 public sealed class ControlTrace : Behaviour
@@ -18,7 +19,7 @@ public sealed class ControlTrace : Behaviour
     private const float Pixels = 3f;
     private const float Share = 0.1f;
 
-    private readonly List<(Widget Control, Rect At)> printed = new();
+    private readonly List<(Widget Control, Rect At, float Value)> printed = new();
     private readonly StringBuilder line = new();
     private Widget? printedFocus, printedHeld;
 
@@ -47,13 +48,18 @@ public sealed class ControlTrace : Behaviour
             var w = widgets[i];
             if (!IsControl(w)) continue;
             var r = w.ScreenRect;
-            printed.Add((w, r));
+            var value = ValueOf(w);
+            printed.Add((w, r, value));
             line.Append(printed.Count == 1 ? " " : "; ").Append(w.SceneObject.Path)
                 .Append(CultureInfo.InvariantCulture, $"=({r.X:0}, {r.Y:0}, {r.Width:0}, {r.Height:0})");
+            if (w is Slider or Toggle) line.Append(CultureInfo.InvariantCulture, $" value={value:0.##}");
         }
         Console.Out.WriteLine(line.ToString());
         Console.Out.Flush();
     }
+
+    /// <summary>A slider's value, a toggle's 1 or 0: what the pointer or the keys changed.</summary>
+    private static float ValueOf(Widget w) => w switch { Slider s => s.Value, Toggle t => t.IsOn ? 1f : 0f, _ => 0f };
 
     private static bool IsControl(Widget w) => w is Button or Slider or Toggle or Joystick && w.ActiveAndEnabled && w.IsShown;
 
@@ -69,6 +75,7 @@ public sealed class ControlTrace : Behaviour
             var (was, now) = (printed[n].At, w.ScreenRect);
             if (Beyond(was.Center.X, now.Center.X, was.Width) || Beyond(was.Center.Y, now.Center.Y, was.Height)) return true;
             if (Beyond(was.Width, now.Width, was.Width) || Beyond(was.Height, now.Height, was.Height)) return true;
+            if (printed[n].Value != ValueOf(w)) return true;
             n++;
         }
         return n != printed.Count || line.Length == 0;

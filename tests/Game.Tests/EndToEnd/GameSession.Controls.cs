@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 
 namespace Dashway.Game.Tests.EndToEnd;
 
-/// <summary>A control's rectangle in window pixels, as the game reported it.</summary>
-internal readonly record struct ScreenBox(int X, int Y, int Width, int Height)
+/// <summary>A control's rectangle in window pixels, as the game reported it, and a slider's or toggle's value.</summary>
+internal readonly record struct ScreenBox(int X, int Y, int Width, int Height, float? Value = null)
 {
     public int CenterX => X + Width / 2;
     public int CenterY => Y + Height / 2;
@@ -22,7 +22,7 @@ internal sealed partial class GameSession
     [GeneratedRegex(@"^trace: controls t=(?<t>[-0-9.]+) focus=(?<focus>.*?) held=(?<held>.*?) \|(?<list>.*)$")]
     private static partial Regex ControlsLine();
 
-    [GeneratedRegex(@"(?:^ |; )(?<path>[^;]+?)=\((?<x>-?\d+), (?<y>-?\d+), (?<w>-?\d+), (?<h>-?\d+)\)")]
+    [GeneratedRegex(@"(?:^ |; )(?<path>[^;]+?)=\((?<x>-?\d+), (?<y>-?\d+), (?<w>-?\d+), (?<h>-?\d+)\)(?: value=(?<v>[-0-9.]+))?")]
     private static partial Regex ControlItem();
 
     /// <summary>The controls on screen as the game last reported them, in drawing order, and the one the keys focus.</summary>
@@ -34,7 +34,8 @@ internal sealed partial class GameSession
         var controls = ControlItem().Matches(m.Groups["list"].Value).Select(c =>
         {
             int I(string g) => int.Parse(c.Groups[g].Value, CultureInfo.InvariantCulture);
-            return (c.Groups["path"].Value, new ScreenBox(I("x"), I("y"), I("w"), I("h")));
+            float? value = c.Groups["v"].Success ? float.Parse(c.Groups["v"].Value, CultureInfo.InvariantCulture) : null;
+            return (c.Groups["path"].Value, new ScreenBox(I("x"), I("y"), I("w"), I("h"), value));
         }).ToList();
         return (m.Groups["focus"].Value, m.Groups["held"].Value, controls);
     }
@@ -42,6 +43,9 @@ internal sealed partial class GameSession
     /// <summary>An object path names <paramref name="name"/>: the whole path, or its end after a "/".</summary>
     public static bool Names(string path, string name) =>
         path == name || path.EndsWith("/" + name, StringComparison.Ordinal);
+
+    /// <summary>The named control's value as last reported (a slider's, a toggle's 1 or 0), or null.</summary>
+    public float? ValueOf(string name) => Find(name)?.Value;
 
     /// <summary>Whether a control of that name is on screen now, with a size to click.</summary>
     public bool Shows(string name) => Find(name) is not null;

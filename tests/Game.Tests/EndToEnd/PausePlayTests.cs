@@ -39,7 +39,9 @@ public sealed class PausePlayTests
         s.Xdo("mousemove", "--window", s.Window, X(0.8f), y, "mousedown", "1");
         s.WaitFor(() => s.Holds("Music"), "the slider to take the press");
         s.Xdo("mousemove", "--window", s.Window, X(0.55f), y);
+        s.WaitFor(() => s.ValueOf("SettingsPanel/Box/Music") < 70, "the drag to move the slider down");
         s.Xdo("mousemove", "--window", s.Window, X(0.15f), y);
+        s.WaitFor(() => s.ValueOf("SettingsPanel/Box/Music") < 20, "the drag to move the slider almost to the left end");
         s.Xdo("mouseup", "1");
         s.WaitFor(() => s.StoredInt("settings.musicVolume") is < 20, "the music volume to be stored");
         Assert.Equal("Paused", s.Traces().Last().State);
