@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -66,6 +67,26 @@ internal sealed partial class GameSession
 
     /// <summary>Whether the keys' focus is on the named control.</summary>
     public bool Focuses(string name) => Names(Layout().Focus, name);
+
+    /// <summary>
+    /// Presses a key until <paramref name="done"/> holds: once, and again if the game shows nothing of it within a
+    /// couple of seconds (a tap now and then goes missing on a busy display). Only for presses whose repeat cannot
+    /// overshoot what is awaited.
+    /// </summary>
+    public void Press(string key, Func<bool> done, string what)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Key(key);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(2) && !Game.HasExited)
+            {
+                if (done()) return;
+                Thread.Sleep(Poll);
+            }
+        }
+        WaitFor(done, what);
+    }
 
     /// <summary>Presses a key and waits until the focus is on the named control.</summary>
     public void KeyTo(string key, string control)

@@ -22,16 +22,10 @@ public sealed class MenuKeysWindowTests
         Assert.Equal("StartUp", s.States().Last());
 
         // Down to Back, the last control: a press more stops there.
-        for (var i = 0; i < 8 && !s.Focuses("Back"); i++)
-        {
-            var from = s.Layout().Focus;
-            s.Key("Down");
-            s.WaitFor(() => s.Layout().Focus != from, $"Down to move the focus on from {from}");
-        }
-        Assert.True(s.Focuses("Back"), $"Down left the focus on {s.Layout().Focus}");
+        DownToBack(s);
         s.Key("Down");
-        s.WaitGameSeconds(0.2f, "a press of Down past Back", stop: () => !s.Focuses("Back"));
-        Assert.True(s.Focuses("Back"), $"Down past Back moved the focus to {s.Layout().Focus}");
+        s.WaitGameSeconds(0.2f, "a press of Down past Back", stop: () => !s.Focuses("SettingsPanel/Box/Back"));
+        Assert.True(s.Focuses("SettingsPanel/Box/Back"), $"Down past Back moved the focus to {s.Layout().Focus}");
         // Back to the gear, and left to Play.
         s.KeyTo("Return", "StartPanel/Settings");
         s.KeyTo("Left", "StartPanel/Play");
@@ -46,23 +40,32 @@ public sealed class MenuKeysWindowTests
     {
         using var s = new GameSession();
         s.WaitForStartScreen();
-        s.Key("Down");
-        s.Key("Right");
-        s.Key("Return");
-        Thread.Sleep(300);
+        s.KeyTo("Down", "StartPanel/Play");
+        s.KeyTo("Right", "StartPanel/Settings");
+        s.KeyTo("Return", "Music");
         // Back is the last control of the settings; Controls is left of it.
-        s.Key("Down", 7);
-        s.Key("Left");
-        s.Key("Return");
-        Thread.Sleep(300);
+        DownToBack(s);
+        s.KeyTo("Left", "SettingsPanel/Box/Controls");
         // Steer up's first key has the focus: Enter waits for a key, and the next one pressed is it.
+        s.KeyTo("Return", "steerUpKey1");
         s.Key("Return");
-        Thread.Sleep(200);
+        s.WaitGameSeconds(0.1f, "Enter to be taken on Steer up's first key");
         s.Key("i");
         s.WaitFor(() => s.Stored("settings.keys.steerUp") == "I,W", "Steer up's keys to be stored as I and W");
         s.Key("Escape");
-        Thread.Sleep(300);
+        s.WaitGone("steerUpKey1");
         Assert.Equal("StartUp", s.States().Last());
         s.AssertNoErrors();
+    }
+
+    /// <summary>Down, a press at a time, until the focus is on the settings' Back.</summary>
+    private static void DownToBack(GameSession s)
+    {
+        for (var i = 0; i < 8 && !s.Focuses("SettingsPanel/Box/Back"); i++)
+        {
+            var from = s.Layout().Focus;
+            s.Press("Down", () => s.Layout().Focus != from, $"Down to move the focus on from {from}");
+        }
+        Assert.True(s.Focuses("SettingsPanel/Box/Back"), $"Down left the focus on {s.Layout().Focus}");
     }
 }
