@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Dashway.Engine;
+using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;
 
@@ -13,6 +14,9 @@ namespace Dashway.Runner;
 /// the window clicks a control by its name rather than at a pixel that moves with the layout, and sees where a key moved
 /// the focus, what took a press and what a drag set. A control that only breathes (a pulse of a few per cent) is
 /// not a change; one that opens, closes, moves or grows is.
+/// It also prints whether the window has the keyboard ("trace: window t=0.65 focused", or "unfocused") and every key
+/// the game saw go down or up ("trace: key t=2.10 Down pressed"), so a test knows when its keys can land and that
+/// each one did.
 /// </summary>
 public sealed class ControlTrace : Behaviour
 {
@@ -20,8 +24,11 @@ public sealed class ControlTrace : Behaviour
     private const float Share = 0.1f;
 
     private readonly List<(Widget Control, Rect At, float Value)> printed = new();
+    private static readonly Key[] EveryKey = Enum.GetValues<Key>();
+
     private readonly StringBuilder line = new();
     private Widget? printedFocus, printedHeld;
+    private bool? printedKeyboard;
 
     public static void Install(Runtime runtime)
     {
@@ -32,6 +39,7 @@ public sealed class ControlTrace : Behaviour
 
     protected override void OnAfterFrame()
     {
+        TraceKeyboard();
         if (Runtime.GetModule<UIModule>() is not { } ui) return;
         var focus = ui.FocusVisible ? ui.Focused : null;
         var held = ui.Captured;
@@ -55,6 +63,29 @@ public sealed class ControlTrace : Behaviour
             if (w is Slider or Toggle) line.Append(CultureInfo.InvariantCulture, $" value={value:0.##}");
         }
         Console.Out.WriteLine(line.ToString());
+        Console.Out.Flush();
+    }
+
+    private void TraceKeyboard()
+    {
+        var keyboard = Window.Open?.HasKeyboardFocus ?? false;
+        if (keyboard != printedKeyboard)
+        {
+            printedKeyboard = keyboard;
+            Print(string.Create(CultureInfo.InvariantCulture, $"trace: window t={Time.GameTime:0.00} {(keyboard ? "focused" : "unfocused")}"));
+        }
+        var input = InputState.Of(Runtime);
+        foreach (var k in EveryKey)
+        {
+            if (k == Key.None) continue;
+            if (input.WasPressed(k)) Print(string.Create(CultureInfo.InvariantCulture, $"trace: key t={Time.GameTime:0.00} {k} pressed"));
+            if (input.WasReleased(k)) Print(string.Create(CultureInfo.InvariantCulture, $"trace: key t={Time.GameTime:0.00} {k} released"));
+        }
+    }
+
+    private static void Print(string text)
+    {
+        Console.Out.WriteLine(text);
         Console.Out.Flush();
     }
 

@@ -28,6 +28,9 @@ public sealed class WindowInput : IInputSource
     private static PointerTaps? taps;
     private static bool tapsTried;
 
+    // Samples left for a server press to wait for the window's own events to catch up with it.
+    private int pressWaits;
+
     public void Sample(InputSample into)
     {
         foreach (var k in Keys.All)
@@ -61,7 +64,9 @@ public sealed class WindowInput : IInputSource
 
     /// <summary>
     /// A click that went down and up since the last frame, which the window's button state never shows: it reads as
-    /// held for this one frame, so it is released (and clicks) in the next.
+    /// held for this one frame, so it is released (and clicks) in the next. The server's press can come in before the
+    /// window has read the pointer's move to it (both arrive between the window's last read and this sample); it
+    /// then waits one sample more for the window to catch up, rather than being taken for a press elsewhere.
     /// </summary>
     private bool QuickClick(System.Numerics.Vector2 pointer)
     {
@@ -70,13 +75,23 @@ public sealed class WindowInput : IInputSource
             tapsTried = true;
             taps = PointerTaps.TryOpen();
         }
-        if (taps is null || taps.TakePresses() == 0) return false;
-        if (RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left)) return false;
+        if (taps is null) return false;
+        if (taps.TakePresses() > 0) pressWaits = 2;
+        if (pressWaits == 0) return false;
+        pressWaits--;
+        if (RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left))
+        {
+            // The window saw this press itself.
+            pressWaits = 0;
+            return false;
+        }
         if (pointer.X < 0f || pointer.Y < 0f || pointer.X >= RL.Raylib.GetScreenWidth() || pointer.Y >= RL.Raylib.GetScreenHeight()) return false;
         // The press was ours only if the pointer is still where the window last saw it: had it gone over another
         // window (or left ours), the window's last sighting would be at the edge it crossed.
         if (!taps.TryPointer(out var screen)) return false;
         var seen = RL.Raylib.GetWindowPosition() + pointer;
-        return System.Numerics.Vector2.Distance(screen, seen) < 2f;
+        if (System.Numerics.Vector2.Distance(screen, seen) >= 2f) return false;
+        pressWaits = 0;
+        return true;
     }
 }

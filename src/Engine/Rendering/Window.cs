@@ -137,6 +137,9 @@ public sealed unsafe partial class Window : IDisposable
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
     public bool IsFullscreen => RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode) || RL.Raylib.IsWindowFullscreen();
 
+    /// <summary>Whether the keyboard's keys come to this window (it has the input focus).</summary>
+    public bool HasKeyboardFocus => RL.Raylib.IsWindowFocused();
+
     /// <summary>Seconds the last frame took (0 before the first).</summary>
     public float LastFrameTime => RL.Raylib.GetFrameTime();
 

@@ -65,35 +65,12 @@ internal sealed partial class GameSession
     /// <summary>Whether the pointer holds the named control (it went down on it and has not let go).</summary>
     public bool Holds(string name) => Names(Layout().Held, name);
 
+    /// <summary>How many times the game has reported the pointer going down on the named control.</summary>
+    private int Pressed(string name) =>
+        Output.Count(l => l.StartsWith("trace: controls ", StringComparison.Ordinal) && ControlsLine().Match(l) is { Success: true } m && Names(m.Groups["held"].Value, name));
+
     /// <summary>Whether the keys' focus is on the named control.</summary>
     public bool Focuses(string name) => Names(Layout().Focus, name);
-
-    /// <summary>
-    /// Presses a key until <paramref name="done"/> holds: once, and again if the game shows nothing of it within a
-    /// couple of seconds (a tap now and then goes missing on a busy display). Only for presses whose repeat cannot
-    /// overshoot what is awaited.
-    /// </summary>
-    public void Press(string key, Func<bool> done, string what)
-    {
-        for (var attempt = 0; attempt < 3; attempt++)
-        {
-            Key(key);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(2) && !Game.HasExited)
-            {
-                if (done()) return;
-                Thread.Sleep(Poll);
-            }
-        }
-        WaitFor(done, what);
-    }
-
-    /// <summary>Presses a key and waits until the focus is on the named control.</summary>
-    public void KeyTo(string key, string control)
-    {
-        Key(key);
-        WaitFor(() => Focuses(control), $"{key} to move the focus to {control} (it is on {Layout().Focus})");
-    }
 
     private ScreenBox? Find(string name)
     {

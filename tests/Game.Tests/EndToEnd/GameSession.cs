@@ -65,8 +65,8 @@ internal sealed partial class GameSession : IDisposable
         // The loading screen goes a moment after the scene is up; on a slow machine, more than a moment.
         WaitFor(() => Output.Any(l => l.Contains("Ready to play", StringComparison.Ordinal)), "the start screen to take clicks");
         Window = Xdo("search", "--sync", "--pid", Game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
-        Xdo("windowfocus", "--sync", Window);
         Control("Play");
+        GiveKeys();
     }
 
     public string Xdo(params string[] args) => GameInWindow.Xdotool(xdotool, display, args);
@@ -75,15 +75,14 @@ internal sealed partial class GameSession : IDisposable
     public void Click(int x, int y) =>
         Xdo("mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
 
-    /// <summary>A click in the middle of the named control, once the game says it is on screen.</summary>
+    /// <summary>A click in the middle of the named control, once the game says it is on screen, and until it says the control took the press.</summary>
     public void Click(string control)
     {
         var at = Control(control);
+        var before = Pressed(control);
         Click(at.CenterX, at.CenterY);
+        WaitFor(() => Pressed(control) > before, $"the control {control} to take the click");
     }
-
-    /// <summary>A key pressed and let go; the caller waits for what it does.</summary>
-    public void Key(string key) => Xdo("key", "--window", Window, key);
 
     /// <summary>A stored preference as the file holds it now (its JSON text), or null.</summary>
     public string? Stored(string key)
@@ -105,7 +104,7 @@ internal sealed partial class GameSession : IDisposable
     public PixelImage Screenshot()
     {
         var before = Output.Count(l => SavedLine().IsMatch(l));
-        Xdo("key", "--window", Window, "F12");
+        Key("F12");
         WaitFor(() => Output.Count(l => SavedLine().IsMatch(l)) > before, "F12 to save a screenshot");
         var path = SavedLine().Match(Output.Last(l => SavedLine().IsMatch(l))).Groups["path"].Value;
         Assert.Equal(Path.Combine(Shots, Path.GetFileName(path)), path);

@@ -49,7 +49,6 @@ public sealed class MenuKeysWindowTests
         // Steer up's first key has the focus: Enter waits for a key, and the next one pressed is it.
         s.KeyTo("Return", "steerUpKey1");
         s.Key("Return");
-        s.WaitGameSeconds(0.1f, "Enter to be taken on Steer up's first key");
         s.Key("i");
         s.WaitFor(() => s.Stored("settings.keys.steerUp") == "I,W", "Steer up's keys to be stored as I and W");
         s.Key("Escape");
@@ -64,7 +63,8 @@ public sealed class MenuKeysWindowTests
         for (var i = 0; i < 8 && !s.Focuses("SettingsPanel/Box/Back"); i++)
         {
             var from = s.Layout().Focus;
-            s.Press("Down", () => s.Layout().Focus != from, $"Down to move the focus on from {from}");
+            s.Key("Down");
+            s.WaitFor(() => s.Layout().Focus != from, $"Down to move the focus on from {from}");
         }
         Assert.True(s.Focuses("SettingsPanel/Box/Back"), $"Down left the focus on {s.Layout().Focus}");
     }

@@ -42,9 +42,9 @@ public sealed partial class WindowPlayTests
         float Moved() => Traces(s).Where(t => t.State == "InGame")
             .Max(t => Vector2.Distance(new Vector2(t.Player.X, t.Player.Z), new Vector2(before.X, before.Z)));
         // Up held for up to five seconds of the race.
-        s.Xdo("keydown", "--window", s.Window, "Up");
+        s.KeyDown("Up");
         s.WaitGameSeconds(5f, "the runner to move while Up is held", stop: () => Moved() > 3f);
-        s.Xdo("keyup", "--window", s.Window, "Up");
+        s.KeyUp("Up");
 
         var moved = Moved();
         Assert.True(moved > 3f, $"the runner moved only {moved:0.00} units while Up was held\n{string.Join('\n', s.Output.TakeLast(30))}");

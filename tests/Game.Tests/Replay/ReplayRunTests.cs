@@ -219,15 +219,15 @@ public sealed class ReplayWindowTests : ReplayProcesses
             // then a drag of the floating stick, a point a trace.
             s.Click("StartPanel/Play");
             s.WaitFor(() => s.States().Contains("InGame"), "the race to start");
-            s.Xdo("keydown", "--window", s.Window, "Up");
+            s.KeyDown("Up");
             for (var i = 0; i < 8; i++)
             {
                 var key = i % 2 == 0 ? "Left" : "Right";
-                s.Xdo("keydown", "--window", s.Window, key);
+                s.KeyDown(key);
                 s.WaitGameSeconds(0.25f, $"{key} to be held");
-                s.Xdo("keyup", "--window", s.Window, key);
+                s.KeyUp(key);
             }
-            s.Xdo("keyup", "--window", s.Window, "Up");
+            s.KeyUp("Up");
             var stick = s.Control("Joystick");
             string At(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
             s.Xdo("mousemove", "--window", s.Window, At(stick.CenterX), At(stick.CenterY), "mousedown", "1");
