@@ -120,9 +120,17 @@ internal sealed partial class GameSession : IDisposable
         while (!condition())
         {
             if (Game.HasExited || clock.Elapsed > Patience)
-                throw new TimeoutException($"Waited in vain for {what}.\n{string.Join('\n', Output.TakeLast(30))}");
+                throw new TimeoutException($"Waited in vain for {what}.\n{Story()}");
             Thread.Sleep(Poll);
         }
+    }
+
+    /// <summary>The last lines the game printed, but for the race trace's twice a second of the same (only its last).</summary>
+    public string Story()
+    {
+        var lines = Output.ToArray();
+        var told = lines.Where(l => !l.StartsWith("trace: t=", StringComparison.Ordinal)).TakeLast(40);
+        return string.Join('\n', told.Append(lines.LastOrDefault(l => l.StartsWith("trace: t=", StringComparison.Ordinal)) ?? ""));
     }
 
     /// <summary>No error line printed in the whole run.</summary>

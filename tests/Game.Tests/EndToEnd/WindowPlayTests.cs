@@ -47,7 +47,7 @@ public sealed partial class WindowPlayTests
         s.KeyUp("Up");
 
         var moved = Moved();
-        Assert.True(moved > 3f, $"the runner moved only {moved:0.00} units while Up was held\n{string.Join('\n', s.Output.TakeLast(30))}");
+        Assert.True(moved > 3f, $"the runner moved only {moved:0.00} units while Up was held\n{s.Story()}");
         s.AssertNoErrors();
     }
 }
