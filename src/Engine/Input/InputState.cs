@@ -30,7 +30,10 @@ public sealed class InputSample
 {
     internal readonly bool[] keys = new bool[Keys.Count];
 
-    /// <summary>Keys that went down and up again since the last sample (too quick to be seen held).</summary>
+    /// <summary>
+    /// Keys that went down and up again since the last sample (too quick to be seen held), or, held at both, up and
+    /// down again: presses the held state alone does not show.
+    /// </summary>
     public readonly List<Key> Tapped = new();
 
     public readonly List<TouchPoint> Touches = new();

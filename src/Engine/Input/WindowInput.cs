@@ -31,6 +31,9 @@ public sealed class WindowInput : IInputSource
     // Samples left for a server press to wait for the window's own events to catch up with it.
     private int pressWaits;
 
+    // The keys held at the last sample.
+    private readonly bool[] wasDown = new bool[Keys.Count];
+
     public void Sample(InputSample into)
     {
         foreach (var k in Keys.All)
@@ -38,8 +41,12 @@ public sealed class WindowInput : IInputSource
         for (var k = RL.Raylib.GetKeyPressed(); k != 0; k = RL.Raylib.GetKeyPressed())
         {
             var key = (Key)k;
-            if (!RL.Raylib.IsKeyDown((RL.KeyboardKey)k) && !into.Tapped.Contains(key)) into.Tapped.Add(key);
+            // Up, or held now as at the last sample: the key went down and up again, or up and down again (a held
+            // key's repeats never come here), a press the held state alone would not show.
+            var again = k < wasDown.Length && wasDown[k];
+            if ((!RL.Raylib.IsKeyDown((RL.KeyboardKey)k) || again) && !into.Tapped.Contains(key)) into.Tapped.Add(key);
         }
+        into.KeyStates.CopyTo(wasDown);
         into.Pointer = RL.Raylib.GetMousePosition();
         // Presses are taken every frame, so a press the window did see is never counted again later.
         var quick = QuickClick(into.Pointer);
