@@ -76,7 +76,7 @@ public static partial class Program
 
         // The command that makes these tables, to print beside them.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"dotnet run -c Release --project tests/Tools/RaceSweep -- --autoplay {string.Join(',', models)} --seeds {seeds} --from {from} --levels {first}-{last}"));
+            $"dotnet run -c Release --project tools/RaceSweep -- --autoplay {string.Join(',', models)} --seeds {seeds} --from {from} --levels {first}-{last}"));
         var failed = false;
         foreach (var model in models)
         {

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 
 // Draws the grey masks of the camera transitions into content/masks: where a mask is darkest the entering view shows
-// first, so each shape opens from its dark end. Run from the repository root: dotnet run --project tests/Tools/MaskMaker
+// first, so each shape opens from its dark end. Run from the repository root: dotnet run --project tools/MaskMaker
 const int Size = 256;
 var folder = args.Length > 0 ? args[0] : Path.Combine("content", "masks");
 Directory.CreateDirectory(folder);
