@@ -33,7 +33,8 @@ public static class BuiltGame
         return TestFolders.Apply(psi);
     }
 
-    private static string RepositoryRoot()
+    /// <summary>The checkout the tests were built from: the folder above them that holds the solution.</summary>
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Dashway.slnx"))) return dir.FullName;

@@ -17,12 +17,7 @@ public sealed partial class PackageTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Dashway.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException($"no Dashway.slnx above {AppContext.BaseDirectory}");
-    }
+    private static string RepositoryRoot() => BuiltGame.RepositoryRoot();
 
     /// <summary>The one version, as the project file states it.</summary>
     public static string ProjectVersion() =>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dashway.Engine.Rendering;
+using Dashway.TestKit;
 
 namespace Dashway.Game.Tests.Desktop;
 
@@ -11,12 +12,7 @@ public sealed class IconTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Dashway.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException($"no Dashway.slnx above {AppContext.BaseDirectory}");
-    }
+    private static string RepositoryRoot() => BuiltGame.RepositoryRoot();
 
     [Fact]
     public async Task TheShippedIconsAreTheToolsDrawingAtEverySize()
