@@ -5,6 +5,7 @@ using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;
 using Dashway.Game;
+using Dashway.Game.Replay;
 
 namespace Dashway.Runner;
 
@@ -29,8 +30,7 @@ public sealed class AutoplayDriver : Behaviour
 
     private IPlayerModel? pilot;
 
-    private double gateOpenedAt = double.NaN;
-    private double finishedAt = double.NaN;
+    private readonly RaceOutcome outcome = new();
 
     /// <summary>The name of a level's own racing line, a path for the autopilot that bots do not take.</summary>
     public const string RacingLineName = Autopilot.RacingLineName;
@@ -41,18 +41,15 @@ public sealed class AutoplayDriver : Behaviour
     public int Level { get; private set; }
 
     /// <summary>The player's place in the finish order, or 0.</summary>
-    public int Place { get; private set; }
+    public int Place => outcome.Place;
 
     /// <summary>"victory", "gameover" or "running".</summary>
-    public string Result { get; private set; } = "running";
+    public string Result => outcome.Result;
 
-    public bool Decided => Result != "running";
+    public bool Decided => outcome.Decided;
 
-    /// <summary>
-    /// Game seconds from the gate opening to the player's finish (negative for a runner that beat the gate: the
-    /// player may set off during the countdown); 0 without both.
-    /// </summary>
-    public double RaceTime => double.IsNaN(gateOpenedAt) || double.IsNaN(finishedAt) ? 0d : finishedAt - gateOpenedAt;
+    /// <inheritdoc cref="RaceOutcome.RaceTime"/>
+    public double RaceTime => outcome.RaceTime;
 
     public static AutoplayDriver Install(Runtime runtime, bool quitWhenDecided, bool casual = false, bool keys = false)
     {
@@ -126,22 +123,7 @@ public sealed class AutoplayDriver : Behaviour
 
     private void Watch()
     {
-        var now = Time.GameTimeExact;
-        if (double.IsNaN(gateOpenedAt) && OpenDoor.openDoor is { open: true, door: 1 }) gateOpenedAt = now;
-
-        if (Place == 0 && LevelManager.levelManager?.player is { } you && PlayersRaceController.race is { } race)
-        {
-            var index = race.players.IndexOf(you);
-            if (index >= 0)
-            {
-                Place = index + 1;
-                finishedAt = now;
-            }
-        }
-
-        if (GameController.data is not { } game) return;
-        if (game.panelVictory is { ActiveSelf: true }) Result = "victory";
-        else if (game.panelGameOver is { ActiveSelf: true } || (game.panelGameOver is null && game.gameState == GameController.State.Complete)) Result = "gameover";
+        outcome.Observe(GameController.data, Time.GameTimeExact);
         if (Decided && quitWhenDecided) Runtime.RequestQuit();
     }
 
@@ -154,9 +136,7 @@ public sealed class AutoplayDriver : Behaviour
             $"player: autoplay={(keys ? "keys" : casual ? "casual" : "line")} path={pilot?.Route?.SceneObject?.Name ?? "none"} falls={pilot?.Falls ?? 0} stuck={pilot?.LongestStuck ?? 0f:0.00}");
 
     /// <summary>The one-line summary of the race, the same for the same seed.</summary>
-    public string RaceLine() =>
-        string.Create(CultureInfo.InvariantCulture,
-            $"race: level={Level} result={Result} place={Place} time={RaceTime:0.00} coins={(SceneObject?.Runtime?.Prefs ?? Runtime.Current?.Prefs)?.GetInt(LevelManager.CoinsKey) ?? 0}");
+    public string RaceLine() => outcome.Line(Level, (SceneObject?.Runtime?.Prefs ?? Runtime.Current?.Prefs)?.GetInt(LevelManager.CoinsKey) ?? 0);
 }
 
 /// <summary>The window's input with the keys player's arrow keys added, or those alone while no window is open.</summary>

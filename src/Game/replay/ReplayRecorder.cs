@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dashway.Engine.Input;
 
 namespace Dashway.Game.Replay;
@@ -112,20 +111,19 @@ public sealed class RaceWatch : Behaviour
 {
     private Action<RaceWatch, long>? ended;
     private GameController? game;
-    private double gateOpenedAt = double.NaN;
-    private double finishedAt = double.NaN;
+    private readonly RaceOutcome outcome = new();
 
     public bool Racing { get; private set; }
     public long StartFrame { get; private set; }
     public int Level { get; private set; }
-    public int Place { get; private set; }
-    public string Result { get; private set; } = "running";
+    public int Place => outcome.Place;
+    public string Result => outcome.Result;
     public int Coins { get; private set; }
 
     /// <summary>How many races ended at their end panel.</summary>
     public int Ended { get; private set; }
 
-    public double RaceTime => double.IsNaN(gateOpenedAt) || double.IsNaN(finishedAt) ? 0d : finishedAt - gateOpenedAt;
+    public double RaceTime => outcome.RaceTime;
 
     public static RaceWatch Install(Runtime runtime, Action<RaceWatch, long>? ended)
     {
@@ -136,8 +134,7 @@ public sealed class RaceWatch : Behaviour
     }
 
     /// <summary>The race line of the last race, as the autoplay prints it, with the coin total now.</summary>
-    public string RaceLine(int coins) =>
-        string.Create(CultureInfo.InvariantCulture, $"race: level={Level} result={Result} place={Place} time={RaceTime:0.00} coins={coins}");
+    public string RaceLine(int coins) => outcome.Line(Level, coins);
 
     protected override void OnAfterFrame()
     {
@@ -165,27 +162,13 @@ public sealed class RaceWatch : Behaviour
         Racing = true;
         StartFrame = Time.FrameCount;
         Level = (LevelManager.levelManager?.currentLevel ?? 0) + 1;
-        Place = 0;
-        Result = "running";
-        gateOpenedAt = finishedAt = double.NaN;
+        outcome.Reset();
     }
 
     private void Watch(GameController g)
     {
-        var t = Time.GameTimeExact;
-        if (double.IsNaN(gateOpenedAt) && OpenDoor.openDoor is { open: true, door: 1 }) gateOpenedAt = t;
-        if (Place == 0 && LevelManager.levelManager?.player is { } you && PlayersRaceController.race is { } race)
-        {
-            var index = race.players.IndexOf(you);
-            if (index >= 0)
-            {
-                Place = index + 1;
-                finishedAt = t;
-            }
-        }
-        if (g.panelVictory is { ActiveSelf: true }) Result = "victory";
-        else if (g.panelGameOver is { ActiveSelf: true } || (g.panelGameOver is null && g.gameState == GameController.State.Complete)) Result = "gameover";
-        if (Result == "running") return;
+        outcome.Observe(g, Time.GameTimeExact);
+        if (!outcome.Decided) return;
         Racing = false;
         Coins = Runtime.Prefs.GetInt(LevelManager.CoinsKey);
         Ended++;
