@@ -97,7 +97,7 @@ public static partial class CommandLine
             : Fail<string?>(r, "--autoplay", "casual, keys or nothing", r.Tokens[0].Value),
     };
     private static readonly Option<int?> Level = Whole("--level", "K", 1, "start at level K (stored as the current level first)");
-    private static readonly Option<bool> Trace = Flag("--trace", "print the race state and the player's position twice a second of game time, and in a window where the controls are");
+    private static readonly Option<bool> Trace = Flag("--trace", "print the race state and the player's position twice a second of game time; in a window also where the controls are and each key the game sees");
     private static readonly Option<string?> Replay = Text("--replay", "FILE", "a file path", "play a recorded race again (a file from the replays folder beside the log)");
     private static readonly Option<bool> Verbose = Flag("--verbose", "show info lines on the terminal too (they always go to the log file)");
     private static readonly Option<string?> CheckContent = new("--check-content")

@@ -24,11 +24,32 @@ internal sealed partial class GameSession
     /// <summary>A key pressed and let go, once the game has seen it; the caller waits for what it does.</summary>
     public void Key(string key) => Send("key", key, "pressed");
 
+    // Keys held down on the display: let go when the session ends, or the display would repeat them into the next game.
+    private readonly HashSet<string> held = new();
+
     /// <summary>A key held down from now on, once the game has seen it go down.</summary>
-    public void KeyDown(string key) => Send("keydown", key, "pressed");
+    public void KeyDown(string key)
+    {
+        held.Add(key);
+        Send("keydown", key, "pressed");
+    }
 
     /// <summary>A held key let go, once the game has seen it go up.</summary>
-    public void KeyUp(string key) => Send("keyup", key, "released");
+    public void KeyUp(string key)
+    {
+        Send("keyup", key, "released");
+        held.Remove(key);
+    }
+
+    private void LetGoOfKeys()
+    {
+        foreach (var key in held)
+        {
+            try { Xdo("keyup", key); }
+            catch (InvalidOperationException) { }
+        }
+        held.Clear();
+    }
 
     /// <summary>Presses a key and waits until the focus is on the named control.</summary>
     public void KeyTo(string key, string control)

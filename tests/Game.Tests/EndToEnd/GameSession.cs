@@ -138,6 +138,7 @@ internal sealed partial class GameSession : IDisposable
 
     public void Dispose()
     {
+        LetGoOfKeys();
         if (!Game.HasExited)
         {
             Game.Kill(entireProcessTree: true);
