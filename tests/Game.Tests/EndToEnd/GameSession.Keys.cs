@@ -107,6 +107,9 @@ internal sealed partial class GameSession
         }
     }
 
+    /// <summary>How many times the game has said it saw the key (as xdotool names it) go down, or up.</summary>
+    public int SeenKey(string key, bool pressed) => Seen(TraceName(key), pressed ? "pressed" : "released");
+
     private int Seen(string name, string how) =>
         Output.Count(l => KeyLine().Match(l) is { Success: true } m && m.Groups["key"].Value == name && m.Groups["how"].Value == how);
 
