@@ -1,5 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using Dashway.Tools;
 
 // Draws the game's icon into content/icons at the sizes desktops ask for: a rounded tile, sunset orange to berry,
 // with a white arrow dashing right out of three speed streaks. Every size is drawn from the shapes themselves (16
@@ -11,7 +10,7 @@ Directory.CreateDirectory(folder);
 foreach (var size in sizes)
 {
     var path = Path.Combine(folder, $"dashway-{size}.png");
-    File.WriteAllBytes(path, Png(size, size, Draw(size)));
+    File.WriteAllBytes(path, PngFile.Encode(size, size, Draw(size), 4));
     Console.WriteLine(path);
 }
 return 0;
@@ -109,52 +108,3 @@ static (float, float, float) Mix((float R, float G, float B) a, (float R, float 
     (a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
 
 static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-// An 8-bit RGBA PNG: signature, header, one compressed image chunk, end.
-static byte[] Png(int width, int height, byte[] rgba)
-{
-    using var raw = new MemoryStream();
-    using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-    {
-        for (var y = 0; y < height; y++)
-        {
-            z.WriteByte(0);
-            z.Write(rgba, y * width * 4, width * 4);
-        }
-    }
-    using var png = new MemoryStream();
-    png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-    var header = new byte[13];
-    BinaryPrimitives.WriteInt32BigEndian(header, width);
-    BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-    header[8] = 8;  // bits per sample
-    header[9] = 6;  // colour with alpha
-    Chunk(png, "IHDR", header);
-    Chunk(png, "IDAT", raw.ToArray());
-    Chunk(png, "IEND", []);
-    return png.ToArray();
-}
-
-static void Chunk(Stream to, string type, byte[] data)
-{
-    Span<byte> word = stackalloc byte[4];
-    BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-    to.Write(word);
-    var typed = new byte[4 + data.Length];
-    System.Text.Encoding.ASCII.GetBytes(type, typed);
-    data.CopyTo(typed, 4);
-    to.Write(typed);
-    BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
-    to.Write(word);
-}
-
-static uint Crc32(byte[] bytes)
-{
-    var crc = 0xFFFFFFFFu;
-    foreach (var b in bytes)
-    {
-        crc ^= b;
-        for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-    }
-    return ~crc;
-}

@@ -1,4 +1,4 @@
-using System.IO.Compression;
+using Dashway.Tools;
 
 // Draws the grey masks of the camera transitions into content/masks: where a mask is darkest the entering view shows
 // first, so each shape opens from its dark end. Run from the repository root: dotnet run --project tools/MaskMaker
@@ -82,55 +82,6 @@ void Save(string name, float[] values)
     var gray = new byte[values.Length];
     for (var i = 0; i < values.Length; i++) gray[i] = (byte)Math.Clamp((int)MathF.Round(values[i] * 255f), 0, 255);
     var path = Path.Combine(folder, name + ".png");
-    File.WriteAllBytes(path, GrayPng(Size, Size, gray));
+    File.WriteAllBytes(path, PngFile.Encode(Size, Size, gray, 1));
     Console.WriteLine(path);
-}
-
-// An 8-bit grey PNG: signature, header, one compressed image chunk, end. Every grey level is kept as it is.
-static byte[] GrayPng(int width, int height, byte[] gray)
-{
-    using var raw = new MemoryStream();
-    using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-    {
-        for (var y = 0; y < height; y++)
-        {
-            z.WriteByte(0);
-            z.Write(gray, y * width, width);
-        }
-    }
-    using var png = new MemoryStream();
-    png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-    var header = new byte[13];
-    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
-    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-    header[8] = 8;  // bits per sample
-    header[9] = 0;  // grey
-    Chunk(png, "IHDR", header);
-    Chunk(png, "IDAT", raw.ToArray());
-    Chunk(png, "IEND", []);
-    return png.ToArray();
-}
-
-static void Chunk(Stream to, string type, byte[] data)
-{
-    Span<byte> word = stackalloc byte[4];
-    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-    to.Write(word);
-    var typed = new byte[4 + data.Length];
-    System.Text.Encoding.ASCII.GetBytes(type, typed);
-    data.CopyTo(typed, 4);
-    to.Write(typed);
-    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
-    to.Write(word);
-}
-
-static uint Crc32(byte[] bytes)
-{
-    var crc = 0xFFFFFFFFu;
-    foreach (var b in bytes)
-    {
-        crc ^= b;
-        for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-    }
-    return ~crc;
 }
