@@ -16,6 +16,10 @@ public sealed class VirtualDisplay : IDisposable
     private static string? sharedName;
     private static int users;
 
+    // DISPLAY as it was before this process pointed it at its own server: put back when that server stops, or a later
+    // test would take whatever server another process starts on the freed number for its own.
+    private static string? givenDisplay;
+
     private readonly bool counted;
     private bool disposed;
 
@@ -71,9 +75,8 @@ public sealed class VirtualDisplay : IDisposable
             {
                 if (OwnsLock(n, p.Id) && DisplayProbe.CanOpen(name))
                 {
-                    // Both copies of the environment: .NET's own and the C library's, which the window library reads.
-                    Environment.SetEnvironmentVariable("DISPLAY", name);
-                    _ = setenv("DISPLAY", name, 1);
+                    givenDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+                    PointAt(name);
                     return (name, p);
                 }
                 Thread.Sleep(50);
@@ -98,7 +101,15 @@ public sealed class VirtualDisplay : IDisposable
             _ = kill(server.Id, 15);
             if (!server.WaitForExit(5000)) server.Kill();
             server.Dispose();
+            PointAt(givenDisplay);
         }
+    }
+
+    /// <summary>Sets DISPLAY (or, for null, removes it) in both copies of the environment: .NET's own and the C library's, which the window library reads.</summary>
+    private static void PointAt(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        _ = display is null ? unsetenv("DISPLAY") : setenv("DISPLAY", display, 1);
     }
 
     /// <summary>The lock file names this server: a display answering is ours, not one still shutting down.</summary>
@@ -120,6 +131,9 @@ public sealed class VirtualDisplay : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
