@@ -51,6 +51,21 @@ internal sealed partial class GameSession
         held.Clear();
     }
 
+    /// <summary>
+    /// A key pressed and let go while the game's own world stands still (an instant replay runs), so its trace cannot
+    /// say it saw it: sent once the window has the keyboard, and again while the focus moved away as it went.
+    /// </summary>
+    public void KeyWhileStill(string key)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            GiveKeys();
+            Xdo("key", key);
+            if (FocusedWindow() == Window) return;
+        }
+        throw new TimeoutException($"{key} never reached the game: the keyboard focus kept leaving its window.");
+    }
+
     /// <summary>Presses a key and waits until the focus is on the named control.</summary>
     public void KeyTo(string key, string control)
     {

@@ -64,10 +64,14 @@ internal sealed partial class GameSession : IDisposable
         WaitFor(() => States().Contains("StartUp"), "the game scene to come up");
         // The loading screen goes a moment after the scene is up; on a slow machine, more than a moment.
         WaitFor(() => Output.Any(l => l.Contains("Ready to play", StringComparison.Ordinal)), "the start screen to take clicks");
-        Window = Xdo("search", "--sync", "--pid", Game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
+        FindWindow();
         Control("Play");
         GiveKeys();
     }
+
+    /// <summary>Finds the game's window on the display (it is there once the game says it is ready to play).</summary>
+    public void FindWindow() =>
+        Window = Xdo("search", "--sync", "--pid", Game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
 
     public string Xdo(params string[] args) => GameInWindow.Xdotool(xdotool, display, args);
 

@@ -27,14 +27,15 @@ public sealed partial class InstantReplayPlayTests
         return found;
     }
 
-    /// <summary>The button held for a few frames, as a finger would, so a busy machine's frames see it down.</summary>
-    private static void Press(GameSession s, string window, int x, int y)
+    /// <summary>The named button held until the game says it took the press, as a finger would, and let go.</summary>
+    private static void Press(GameSession s, string control)
     {
+        var at = s.Control(control);
         // A click lands on whatever window is on top there: another test's may be.
-        s.Xdo("windowraise", window);
-        s.Xdo("windowfocus", "--sync", window);
-        s.Xdo("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
-        Thread.Sleep(150);
+        s.Xdo("windowraise", s.Window);
+        s.GiveKeys();
+        s.Xdo("mousemove", "--window", s.Window, at.CenterX.ToString(CultureInfo.InvariantCulture), at.CenterY.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+        s.WaitFor(() => s.Holds(control), $"{control} to take the press");
         s.Xdo("mouseup", "1");
     }
 
@@ -45,8 +46,8 @@ public sealed partial class InstantReplayPlayTests
     {
         using var s = new GameSession(args: ["--autoplay"]);
         s.WaitFor(() => s.Output.Any(l => l.Contains("Ready to play", StringComparison.Ordinal)), "the game to take clicks");
-        var window = s.Xdo("search", "--sync", "--pid", s.Game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Dashway$").Split('\n')[0].Trim();
-        s.Xdo("windowfocus", "--sync", window);
+        s.FindWindow();
+        s.GiveKeys();
         s.WaitFor(() => s.Output.Any(l => l.Contains("Race replay stored as", StringComparison.Ordinal) && l.Contains("level1", StringComparison.Ordinal)),
             "the autopilot's race of level 1 to end");
         // A moment of the end panel, with its clock running.
@@ -56,25 +57,24 @@ public sealed partial class InstantReplayPlayTests
         var started = false;
         for (var tries = 0; tries < 3 && !started; tries++)
         {
-            if (tries < 2) Press(s, window, 87, 923);
+            if (tries < 2) Press(s, "Replay");
             else
             {
                 // The keys' way there: the first press shows the ring on NEXT, the second takes it down to REPLAY.
-                foreach (var key in new[] { "Down", "Down", "Return" })
-                {
-                    s.Xdo("key", "--window", window, key);
-                    Thread.Sleep(300);
-                }
+                s.Key("Down");
+                s.KeyTo("Down", "Replay");
+                s.Key("Return");
             }
             started = SpinWait.SpinUntil(() => s.Output.Any(l => l.StartsWith("[info] Instant replay of level 1:", StringComparison.Ordinal)), TimeSpan.FromSeconds(10));
         }
         s.WaitFor(() => s.Output.Any(l => l.StartsWith("[info] Instant replay of level 1:", StringComparison.Ordinal)), "REPLAY to start the replay");
         var panelTime = TracesAfter(s, "Race replay stored as").Last().Time;
-        // The game's own world stands still while the replay runs: it prints nothing.
+        // The game's own world stands still while the replay runs: it prints nothing. (Nothing in the game's output
+        // moves while the replay plays, so a few seconds of the wall clock are the replay's length here.)
         Thread.Sleep(3000);
         Assert.Empty(TracesAfter(s, "[info] Instant replay of level 1:"));
 
-        s.Xdo("key", "--window", window, "Escape");
+        s.KeyWhileStill("Escape");
         s.WaitFor(() => s.Output.Any(l => l.StartsWith("[info] Instant replay left after", StringComparison.Ordinal)), "Escape to leave the replay");
         s.WaitFor(() => TracesAfter(s, "Instant replay left after").Count >= 1, "the end panel to run again");
         var back = TracesAfter(s, "Instant replay left after")[0];
@@ -82,7 +82,7 @@ public sealed partial class InstantReplayPlayTests
         Assert.InRange(back.Time - panelTime, 0.3f, 1.2f);
 
         // NEXT, right of the middle on the row.
-        Press(s, window, 390, 624);
+        Press(s, "Next");
         // The runner waits at the start while the panel is up; in the next race the autopilot runs it up the course.
         var start = back.Z;
         s.WaitFor(() => TracesAfter(s, "Instant replay left after").Any(t => t.Z > start + 5f), "NEXT to start the next race and the runner to run");
