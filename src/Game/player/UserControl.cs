@@ -237,11 +237,7 @@ public sealed partial class UserControl : Behaviour
             Transform.Position = posTrigger;
         }
         // The fall's speed stays behind: kept, it would slam the runner into the floor and bounce it off again.
-        if (GetComponent<Rigidbody>() is { } body)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
+        StandStill();
         m_Follow.EndFallWatch();
         m_Follow.BehindRespawn();
         ParticleController.particleController?.ParticlePlay(0, Transform);
@@ -265,13 +261,16 @@ public sealed partial class UserControl : Behaviour
             Transform.Position = posStart;
             Transform.Rotation = rotStart;
         }
-        if (GetComponent<Rigidbody>() is { } body)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-        }
+        StandStill();
         // A new race: the camera starts out at its pose, not still easing out from where the last race left it.
         m_Follow.Release();
+    }
+
+    private void StandStill()
+    {
+        if (GetComponent<Rigidbody>() is not { } body) return;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
     }
 
     public void Reset()
