@@ -35,8 +35,13 @@ public sealed partial class RenderModule
         if (r.mesh is null) return;
         var m = r.sharedMaterial ?? DefaultMaterial;
         _ = m.BatchKey;
-        VariantFor(device, m);
-        for (var mesh = r.mesh; mesh is not null; mesh = mesh.Coarser) device.Upload(mesh);
+        for (var mesh = r.mesh; mesh is not null; mesh = mesh.Coarser)
+        {
+            device.Upload(mesh);
+            // Near and far: the variant a draw uses depends on its distance from the fog.
+            VariantFor(device, m, mesh.FlatFaces, noFog: false);
+            VariantFor(device, m, mesh.FlatFaces, noFog: true);
+        }
     }
 
     /// <summary>Room for every particle of every system at once, hidden ones too (a finish's confetti), so the biggest
