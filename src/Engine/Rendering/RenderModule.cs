@@ -84,7 +84,7 @@ public sealed partial class RenderModule : IEngineModule
             device.HandOvers = 0;
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.ClearColor(0, 0, 0, 255);
-            RL.Rlgl.ClearScreenBuffers();
+            device.ClearBuffers();
             GatherScene(device, rt);
 
             found.Clear();
@@ -249,11 +249,11 @@ public sealed partial class RenderModule : IEngineModule
             case CameraClear.Color:
                 var bg = GraphicsDevice.ToRl(cam.backgroundColor);
                 RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                RL.Rlgl.ClearScreenBuffers();
+                device.ClearBuffers();
                 break;
             case CameraClear.DepthOnly:
                 RL.Rlgl.ColorMask(false, false, false, false);
-                RL.Rlgl.ClearScreenBuffers();
+                device.ClearBuffers();
                 RL.Rlgl.ColorMask(true, true, true, true);
                 break;
         }
