@@ -154,11 +154,13 @@ public sealed partial class RenderModule
         var shader = m.EffectiveShader;
         if (shader.DrawsMeshes)
         {
-            var own = shader.Name == Shader.LitName && !shader.IsBuiltin
-                ? m.DrawKeywordsWith(flatFaces && !m.IsKeywordEnabled(UnlitKeyword), noFog)
-                : m.DrawKeywords;
-            var v = device.Variant(shader, own, FallbackOf(shader));
-            if (v.Ok) return v;
+            var v = device.Variant(shader, m.DrawKeywords, FallbackOf(shader));
+            if (v.Ok)
+            {
+                if (shader.Name != Shader.LitName || shader.IsBuiltin || (!noFog && !flatFaces)) return v;
+                var quick = device.Variant(shader, m.DrawKeywordsWith(flatFaces && !m.IsKeywordEnabled(UnlitKeyword), noFog), "drawn the longer way");
+                return quick.Ok ? quick : v;
+            }
         }
         var keywords = m.MainTexture is null ? UntexturedOnly : Array.Empty<string>();
         var lit = Shader.Lit;

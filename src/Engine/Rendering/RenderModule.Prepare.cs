@@ -22,6 +22,7 @@ public sealed partial class RenderModule
         rt.FindComponents(toPrepare, includeInactive: true);
         for (var i = 0; i < toPrepare.Count; i++) Prepare(device, toPrepare[i]);
         device.InstanceScratch(toPrepare.Count);
+        receivers.Reserve(toPrepare);
         toPrepare.Clear();
         PrepareParticles(device, rt);
     }

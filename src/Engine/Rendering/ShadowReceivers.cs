@@ -42,6 +42,28 @@ internal sealed class ShadowReceivers
     internal int SettledCount => settledRenderers.Count;
     internal int MovingCount => movingCount;
 
+    /// <summary>
+    /// Room for every renderer the world holds, hidden ones included, where each stands now, so that one coming into
+    /// view or settling mid-race files without growing anything.
+    /// </summary>
+    public void Reserve(List<MeshRenderer> all)
+    {
+        var settledCells = 0;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            var n = CellIndex.CellsOf(ReceiverOf(r, r.WorldBounds), SettledCellLimit, out _, out _, out _, out _);
+            // A box's cells change as it moves; twice over covers a shift across cell edges.
+            settledCells += 2 * Math.Max(n, 1);
+        }
+        var most = all.Count;
+        if (movingReceivers.Length < most) movingReceivers = new Receiver[most];
+        if (settledReceivers.Length < most) settledReceivers = new Receiver[most];
+        settledRenderers.Capacity = Math.Max(settledRenderers.Capacity, most);
+        moving.Reserve(most, most * MovingCellLimit);
+        settled.Reserve(most, settledCells);
+    }
+
     /// <summary>Files this frame's receivers: <paramref name="renderers"/> are the ones drawn this frame.</summary>
     public void Update(List<MeshRenderer> renderers)
     {
@@ -82,7 +104,7 @@ internal sealed class ShadowReceivers
             changed = true;
         }
         if (changed) BuildSettled(renderers);
-        moving.Build(movingReceivers.AsSpan(0, movingCount), MovingCellLimit, renderers.Count, renderers.Count * MovingCellLimit);
+        moving.Build(movingReceivers.AsSpan(0, movingCount), MovingCellLimit);
     }
 
     private void BuildSettled(List<MeshRenderer> renderers)
@@ -95,7 +117,7 @@ internal sealed class ShadowReceivers
         }
         if (settledReceivers.Length < settledRenderers.Count) settledReceivers = new Receiver[Math.Max(settledRenderers.Count, settledReceivers.Length * 2)];
         for (var i = 0; i < settledRenderers.Count; i++) settledReceivers[i] = ReceiverOf(settledRenderers[i], settledRenderers[i].shadowBounds);
-        settled.Build(settledReceivers.AsSpan(0, settledRenderers.Count), SettledCellLimit, renderers.Count, 0);
+        settled.Build(settledReceivers.AsSpan(0, settledRenderers.Count), SettledCellLimit);
         SettledBuilds++;
     }
 
@@ -152,12 +174,29 @@ internal sealed class ShadowReceivers
         private int wideCount;
         private int mask = 255;
 
-        public void Build(ReadOnlySpan<Receiver> from, int cellLimit, int expected, int reserveCells)
+        /// <summary>Room for <paramref name="most"/> receivers over <paramref name="cells"/> cells in all.</summary>
+        public void Reserve(int most, int cells)
         {
-            if (receivers.Length < from.Length) receivers = new Receiver[Math.Max(from.Length, expected)];
+            if (receivers.Length < most) receivers = new Receiver[most];
+            if (wide.Length < most) wide = new int[most];
+            if (filed.Length < cells) filed = new int[cells];
+            var buckets = TableSize(cells);
+            if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
+        }
+
+        private static int TableSize(int cells)
+        {
+            var buckets = 256;
+            while (buckets < cells && buckets < 1 << 16) buckets <<= 1;
+            return buckets;
+        }
+
+        public void Build(ReadOnlySpan<Receiver> from, int cellLimit)
+        {
+            if (receivers.Length < from.Length) receivers = new Receiver[from.Length];
             from.CopyTo(receivers);
             count = from.Length;
-            if (wide.Length < count) wide = new int[Math.Max(count, expected)];
+            if (wide.Length < count) wide = new int[count];
             wideCount = 0;
 
             // First pass: how many cells, and how big a table.
@@ -168,12 +207,11 @@ internal sealed class ShadowReceivers
                 if (n == 0) wide[wideCount++] = i;
                 else cells += n;
             }
-            var buckets = 256;
-            while (buckets < cells && buckets < 1 << 16) buckets <<= 1;
+            var buckets = TableSize(cells);
             mask = buckets - 1;
             if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
             Array.Clear(bucketStart, 0, buckets + 1);
-            if (filed.Length < cells) filed = new int[Math.Max(cells, reserveCells)];
+            if (filed.Length < cells) filed = new int[cells];
 
             // Counting sort by bucket: count each bucket's cells, sum up to each bucket's end, then file each receiver
             // in every bucket it covers from the end down, which leaves bucketStart[b + 1] at the start of bucket b.
@@ -199,7 +237,7 @@ internal sealed class ShadowReceivers
         }
 
         /// <summary>The cells a box covers (0: too many, or not a finite box, so it is looked at always).</summary>
-        private static int CellsOf(in Receiver r, int limit, out int x0, out int x1, out int z0, out int z1)
+        internal static int CellsOf(in Receiver r, int limit, out int x0, out int x1, out int z0, out int z1)
         {
             x0 = x1 = z0 = z1 = 0;
             var fx0 = MathF.Floor(r.MinX * PerCell);
