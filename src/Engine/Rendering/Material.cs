@@ -43,6 +43,18 @@ public sealed class Material
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
         keywords.AddRange(source.keywords);
+        // The same keywords draw with the same lists: a copy made mid-race (a tile that fades on its own) makes none.
+        if (source.drawKeywords is not null && source.drawKeywordsVersion == source.keywordsVersion)
+        {
+            drawKeywords = source.drawKeywords;
+            drawKeywordsVersion = keywordsVersion;
+        }
+        if (source.plusKeywords is not null && source.plusKeywordsVersion == source.keywordsVersion)
+        {
+            plusKeywords = source.plusKeywords;
+            plusKeywordsVersion = keywordsVersion;
+            plusTextured = source.plusTextured;
+        }
     }
 
     public string Name { get; set; }
@@ -187,7 +199,8 @@ public sealed class Material
     public const string NoFogKeyword = "NOFOG";
 
     // The draw keywords with FLAT, NOFOG or both, in that order of index (1, 2, 3), made once per change of keywords.
-    private readonly string[]?[] plusKeywords = new string[]?[4];
+    // Copies share the table while their keywords are the same; a change gives a material a table of its own.
+    private string[]?[]? plusKeywords;
     private int plusKeywordsVersion = -1;
     private bool plusTextured;
 
@@ -201,9 +214,9 @@ public sealed class Material
         var basic = DrawKeywords;
         if (index == 0) return basic;
         var textured = mainTexture is not null;
-        if (plusKeywordsVersion != keywordsVersion || plusTextured != textured)
+        if (plusKeywords is null || plusKeywordsVersion != keywordsVersion || plusTextured != textured)
         {
-            Array.Clear(plusKeywords);
+            plusKeywords = new string[]?[4];
             plusKeywordsVersion = keywordsVersion;
             plusTextured = textured;
         }

@@ -53,9 +53,10 @@ internal sealed class ShadowReceivers
         {
             var r = all[i];
             var n = CellIndex.CellsOf(ReceiverOf(r, r.WorldBounds), SettledCellLimit, out _, out _, out _, out _);
-            // A box's cells change as it moves; twice over covers a shift across cell edges.
+            // A box's cells change as it moves, turns or grows in (from a scale of nothing): room to spare.
             settledCells += 2 * Math.Max(n, 1);
         }
+        settledCells = Math.Max(settledCells, all.Count * 32);
         var most = all.Count;
         if (movingReceivers.Length < most) movingReceivers = new Receiver[most];
         if (settledReceivers.Length < most) settledReceivers = new Receiver[most];
@@ -179,7 +180,7 @@ internal sealed class ShadowReceivers
         {
             if (receivers.Length < most) receivers = new Receiver[most];
             if (wide.Length < most) wide = new int[most];
-            if (filed.Length < cells) filed = new int[cells];
+            if (filed.Length < cells) filed = new int[Math.Max(cells, filed.Length * 2)];
             var buckets = TableSize(cells);
             if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
         }
@@ -211,7 +212,7 @@ internal sealed class ShadowReceivers
             mask = buckets - 1;
             if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
             Array.Clear(bucketStart, 0, buckets + 1);
-            if (filed.Length < cells) filed = new int[cells];
+            if (filed.Length < cells) filed = new int[Math.Max(cells, filed.Length * 2)];
 
             // Counting sort by bucket: count each bucket's cells, sum up to each bucket's end, then file each receiver
             // in every bucket it covers from the end down, which leaves bucketStart[b + 1] at the start of bucket b.
