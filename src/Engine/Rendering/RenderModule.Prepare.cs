@@ -54,6 +54,8 @@ public sealed partial class RenderModule
         var capacity = 0;
         for (var i = 0; i < systemsToPrepare.Count; i++) capacity += Math.Max(1, systemsToPrepare[i].maxParticles);
         particleSystems.EnsureCapacity(systemsToPrepare.Count);
+        // Compiled now, not at the first puff mid-race (11 KB of marshalled source on that frame).
+        if (systemsToPrepare.Count > 0) ParticleVariant(device);
         if (particleOrder.Length < capacity) Array.Resize(ref particleOrder, capacity);
         device.InstanceScratch(capacity);
         systemsToPrepare.Clear();
