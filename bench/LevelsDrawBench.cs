@@ -22,38 +22,53 @@ public sealed class LevelsDrawBench : IBenchmark
         try
         {
             var count = int.Parse(Environment.GetEnvironmentVariable("LEVELS") ?? "6");
-            for (var level = 1; level <= count; level++)
-            {
-                using var quiet = Log.Capture(new CapturingLogSink());
-                using var runtime = RaceBench.NewWindowedRace(level - 1, Width, Height);
-                var samples = new List<double>(Frames);
-                var sw = new System.Diagnostics.Stopwatch();
-                var draws = 0;
-                var cameras = 0;
-                var drawn = 0;
-                for (var f = 0; f < Warmup + Frames; f++)
-                {
-                    sw.Restart();
-                    window.BeginFrame();
-                    runtime.Step(1.0 / 60.0);
-                    window.EndFrame();
-                    sw.Stop();
-                    if (f >= Warmup) samples.Add(sw.Elapsed.TotalMilliseconds);
-                    var stats = runtime.GetModule<RenderModule>()?.Stats;
-                    draws = stats?.DrawCalls ?? 0;
-                    cameras = stats?.Cameras ?? 0;
-                    drawn = stats?.Drawn ?? 0;
-                }
-                var median = Measure.Median(samples);
-                report.Add($"level {level}: frame, median", median, "ms");
-                report.Add($"level {level}: frames per second", 1000.0 / median, "fps");
-                report.Add($"level {level}: draw calls, cameras, renderers drawn", $"{draws}, {cameras}, {drawn}");
-            }
+            for (var level = 1; level <= count; level++) Race(report, window, level, 0, $"level {level}");
+            // A crowd: level 1 with copies of its first bot, as the bots bench races it headless.
+            var bots = int.Parse(Environment.GetEnvironmentVariable("LEVELS_BOTS") ?? "200");
+            if (bots > 0) Race(report, window, 1, bots, $"level 1, {bots} bots");
         }
         finally
         {
             GraphicsDevice.Close();
             window.Dispose();
         }
+    }
+
+    private static void Race(BenchReport report, Window window, int level, int bots, string label)
+    {
+        using var quiet = Log.Capture(new CapturingLogSink());
+        using var runtime = RaceBench.NewWindowedRace(level - 1, Width, Height);
+        if (bots > 0) BotCopies.Add(runtime, bots);
+        var samples = new List<double>(Frames);
+        var sw = new System.Diagnostics.Stopwatch();
+        int draws = 0, cameras = 0, drawn = 0;
+        long bytes = 0, counted = 0;
+        for (var f = 0; f < Warmup + Frames; f++)
+        {
+            var before = Measure.AllocatedBytes();
+            sw.Restart();
+            window.BeginFrame();
+            runtime.Step(1.0 / 60.0);
+            window.EndFrame();
+            sw.Stop();
+            var allocated = Measure.AllocatedBytes() - before;
+            if (f < Warmup) continue;
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+            // A rig switch copies its camera once (allowed); those frames are counted apart.
+            if (!Dashway.Game.RigCameraTransition.transitioning)
+            {
+                bytes += allocated;
+                counted++;
+            }
+            var stats = runtime.GetModule<RenderModule>()?.Stats;
+            draws = stats?.DrawCalls ?? 0;
+            cameras = stats?.Cameras ?? 0;
+            drawn = stats?.Drawn ?? 0;
+        }
+        var median = Measure.Median(samples);
+        report.Add($"{label}: frame, median", median, "ms");
+        report.Add($"{label}: frames per second", 1000.0 / median, "fps");
+        report.Add($"{label}: draw calls, cameras, renderers drawn", $"{draws}, {cameras}, {drawn}");
+        report.Add($"{label}: allocated per frame outside the director's rig switches", counted == 0 ? double.NaN : (double)bytes / counted, "B");
     }
 }

@@ -279,7 +279,9 @@ public sealed unsafe class RenderBench : IBenchmark
             for (var i = 0; i < Runners; i++) Write(runnerData, i, Matrix4x4.CreateScale(1f) * Matrix4x4.CreateTranslation(RunnerPosition(i, time)), RunnerColor(i));
 
             RL.Rlgl.ClearColor(158, 209, 250, 255);
-            RL.Rlgl.ClearScreenBuffers();
+            // The engine's clear (the stencil with the depth), so both ask the rasterizer for the same work.
+            if (GraphicsDevice.Current is { } device) device.ClearBuffers();
+            else RL.Rlgl.ClearScreenBuffers();
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthTest();
             RL.Rlgl.EnableBackfaceCulling();

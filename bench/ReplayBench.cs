@@ -234,7 +234,8 @@ public sealed unsafe class ReplayBench : IBenchmark
         window.BeginFrame();
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.ClearColor(0, 0, 0, 255);
-        RL.Rlgl.ClearScreenBuffers();
+        // The same clears as the game's (the stencil with the depth), so both ask the rasterizer for the same work.
+        device.ClearBuffers();
         RenderTexture? target = null;
         var blending = false;
         var inUi = false;
@@ -257,12 +258,12 @@ public sealed unsafe class ReplayBench : IBenchmark
                     {
                         var bg = GraphicsDevice.ToRl(p.Background);
                         RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                        RL.Rlgl.ClearScreenBuffers();
+                        device.ClearBuffers();
                     }
                     else if (p.Clear == CameraClear.DepthOnly)
                     {
                         RL.Rlgl.ColorMask(false, false, false, false);
-                        RL.Rlgl.ClearScreenBuffers();
+                        device.ClearBuffers();
                         RL.Rlgl.ColorMask(true, true, true, true);
                     }
                     RL.Rlgl.EnableDepthTest();

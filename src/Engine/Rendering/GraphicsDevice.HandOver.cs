@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Dashway.Engine.Rendering;
@@ -39,21 +38,10 @@ internal sealed unsafe partial class GraphicsDevice
         if (!flushLooked)
         {
             flushLooked = true;
-            glFlush = FindFlush();
+            glFlush = (delegate* unmanaged<void>)FindGl("glFlush");
         }
         if (glFlush is null) return;
         glFlush();
         HandOvers++;
-    }
-
-    // The window library keeps the GL entry points it loaded for its context; the system GL library is the fallback.
-    private static delegate* unmanaged<void> FindFlush()
-    {
-        if (NativeLibrary.TryLoad("raylib", typeof(RL.Raylib).Assembly, null, out var raylib) &&
-            NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot) && *(nint*)slot != 0)
-            return (delegate* unmanaged<void>)*(nint*)slot;
-        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFlush", out var fn))
-            return (delegate* unmanaged<void>)fn;
-        return null;
     }
 }

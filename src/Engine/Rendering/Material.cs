@@ -43,6 +43,18 @@ public sealed class Material
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
         keywords.AddRange(source.keywords);
+        // The same keywords draw with the same lists: a copy made mid-race (a tile that fades on its own) makes none.
+        if (source.drawKeywords is not null && source.drawKeywordsVersion == source.keywordsVersion)
+        {
+            drawKeywords = source.drawKeywords;
+            drawKeywordsVersion = keywordsVersion;
+        }
+        if (source.plusKeywords is not null && source.plusKeywordsVersion == source.keywordsVersion)
+        {
+            plusKeywords = source.plusKeywords;
+            plusKeywordsVersion = keywordsVersion;
+            plusTextured = source.plusTextured;
+        }
     }
 
     public string Name { get; set; }
@@ -178,6 +190,50 @@ public sealed class Material
             drawKeywordsVersion = keywordsVersion;
             return drawKeywords;
         }
+    }
+
+    /// <summary>Told to the standard look when every face of the mesh drawn is flat (see <see cref="Mesh.FlatFaces"/>).</summary>
+    public const string FlatKeyword = "FLAT";
+
+    /// <summary>Told to the standard look when nothing drawn reaches as far as the fog starts.</summary>
+    public const string NoFogKeyword = "NOFOG";
+
+    // The draw keywords with FLAT, NOFOG or both, in that order of index (1, 2, 3), made once per change of keywords.
+    // Copies share the table while their keywords are the same; a change gives a material a table of its own.
+    private string[]?[]? plusKeywords;
+    private int plusKeywordsVersion = -1;
+    private bool plusTextured;
+
+    /// <summary>
+    /// <see cref="DrawKeywords"/> with <see cref="FlatKeyword"/> and <see cref="NoFogKeyword"/> added as asked, kept in
+    /// order so the same set always names the same variant; made once per change of the material's keywords.
+    /// </summary>
+    internal IReadOnlyList<string> DrawKeywordsWith(bool flat, bool noFog)
+    {
+        var index = (flat ? 1 : 0) | (noFog ? 2 : 0);
+        var basic = DrawKeywords;
+        if (index == 0) return basic;
+        var textured = mainTexture is not null;
+        if (plusKeywords is null || plusKeywordsVersion != keywordsVersion || plusTextured != textured)
+        {
+            plusKeywords = new string[]?[4];
+            plusKeywordsVersion = keywordsVersion;
+            plusTextured = textured;
+        }
+        if (plusKeywords[index] is { } made) return made;
+        var list = new List<string>(basic.Count + 2);
+        list.AddRange(basic);
+        if (flat) InsertSorted(list, FlatKeyword);
+        if (noFog) InsertSorted(list, NoFogKeyword);
+        return plusKeywords[index] = list.ToArray();
+    }
+
+    private static void InsertSorted(List<string> list, string keyword)
+    {
+        if (list.Contains(keyword)) return;
+        var i = 0;
+        while (i < list.Count && string.CompareOrdinal(list[i], keyword) < 0) i++;
+        list.Insert(i, keyword);
     }
 
     /// <summary>Bumped by every change except the main colour.</summary>

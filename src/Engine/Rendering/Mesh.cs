@@ -27,6 +27,7 @@ public sealed class Mesh
         this.indices = indices;
         Validate();
         Bounds = ComputeBounds(positions);
+        FlatFaces = AllFacesFlat(normals, indices);
     }
 
     public string Name { get; set; }
@@ -44,6 +45,12 @@ public sealed class Mesh
 
     /// <summary>Local-space bounding box.</summary>
     public Bounds Bounds { get; private set; }
+
+    /// <summary>
+    /// Every triangle's corners share one normal (boxes, planes, wedges): its light is the same all over the face, so
+    /// it can be lit once per corner instead of once per pixel.
+    /// </summary>
+    public bool FlatFaces { get; private set; }
 
     /// <summary>Bumped when the data changes; the GPU copy follows.</summary>
     public int Version { get; private set; }
@@ -77,8 +84,25 @@ public sealed class Mesh
     public void MarkChanged()
     {
         Bounds = ComputeBounds(positions);
+        FlatFaces = AllFacesFlat(normals, indices);
         Version++;
     }
+
+    private static bool AllFacesFlat(Vector3[] n, ushort[] idx)
+    {
+        if (idx.Length == 0) return false;
+        for (var i = 0; i < idx.Length; i += 3)
+        {
+            var a = n[idx[i]];
+            if (!BitwiseEqual(a, n[idx[i + 1]]) || !BitwiseEqual(a, n[idx[i + 2]])) return false;
+        }
+        return true;
+    }
+
+    private static bool BitwiseEqual(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void Validate()
     {

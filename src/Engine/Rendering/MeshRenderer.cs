@@ -22,6 +22,11 @@ public sealed class MeshRenderer : Behaviour
     // What the draw list last made ready for drawing (see the render module's preparation).
     internal Mesh? preparedMesh;
     internal Material? preparedMaterial;
+    // Where the blob shadows' index last filed it (see ShadowReceivers).
+    internal Bounds shadowBounds;
+    internal long shadowSeen;
+    internal int shadowStill;
+    internal bool shadowSettled;
     private long poseVersion = -1;
     private Transform? poseOf;
     private Matrix4x4 world = Matrix4x4.Identity;

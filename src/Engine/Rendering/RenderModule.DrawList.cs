@@ -12,8 +12,12 @@ public sealed partial class RenderModule
     private int itemCount;
     private Run[] runs = new Run[64];
     private static readonly string[] UntexturedOnly = [Material.UntexturedKeyword];
+    private const string UnlitKeyword = "UNLIT";
     private static readonly Comparison<Run> NearFirst = static (a, b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Depth.CompareTo(b.Depth);
+
+    /// <summary>Every draw through the standard look's full per-pixel work, never its shortcuts (to compare against).</summary>
+    internal bool PerPixelShading;
 
     private void CollectVisible(Camera cam)
     {
@@ -82,40 +86,81 @@ public sealed partial class RenderModule
             var first = items[i];
             var end = i + 1;
             while (end < to && items[end].BatchKey == first.BatchKey && items[end].MeshId == first.MeshId) end++;
-            var variant = VariantFor(device, first.Material);
-            if (variant is not null)
+            if (PerPixelShading)
             {
-                var count = end - i;
-                var data = device.InstanceScratch(count);
-                for (var k = 0; k < count; k++)
-                {
-                    var it = items[i + k];
-                    var color = it.Material.Color;
-                    if (it.Renderer.opacity < 1f) color = color with { A = color.A * Mathx.Clamp01(it.Renderer.opacity) };
-                    GraphicsDevice.WriteInstance(data, k, it.Renderer.WorldMatrix, color);
-                }
-                Use(variant);
-                variant.ApplyMaterial(device, first.Material);
-                var gpu = device.Upload(first.Mesh);
-                Recorder?.Record(variant, pass, first.Material, gpu, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, first.Transparent, MeshDrawRole.Scene);
-                device.DrawInstanced(gpu, count);
+                DrawRun(device, i, end, VariantFor(device, first.Material));
+            }
+            else if (first.Transparent)
+            {
+                DrawRun(device, i, end, VariantFor(device, first.Material, first.Mesh.FlatFaces, NearerThanFog(i, end)));
+            }
+            else
+            {
+                // An opaque run goes near to far: the part the fog cannot reach is drawn without it.
+                var split = i;
+                while (split < end && NearerThanFog(split)) split++;
+                if (split > i) DrawRun(device, i, split, VariantFor(device, first.Material, first.Mesh.FlatFaces, noFog: true));
+                if (split < end) DrawRun(device, split, end, VariantFor(device, first.Material, first.Mesh.FlatFaces, noFog: false));
             }
             i = end;
         }
+    }
+
+    /// <summary>Items [from, to), one mesh and material, in one instanced draw.</summary>
+    private void DrawRun(GraphicsDevice device, int from, int to, ShaderVariant? variant)
+    {
+        if (variant is null) return;
+        var first = items[from];
+        var count = to - from;
+        var data = device.InstanceScratch(count);
+        for (var k = 0; k < count; k++)
+        {
+            var it = items[from + k];
+            var color = it.Material.Color;
+            if (it.Renderer.opacity < 1f) color = color with { A = color.A * Mathx.Clamp01(it.Renderer.opacity) };
+            GraphicsDevice.WriteInstance(data, k, it.Renderer.WorldMatrix, color);
+        }
+        Use(variant);
+        variant.ApplyMaterial(device, first.Material);
+        var gpu = device.Upload(first.Mesh);
+        Recorder?.Record(variant, pass, first.Material, gpu, data.AsSpan(0, count * GraphicsDevice.InstanceFloats), count, first.Transparent, MeshDrawRole.Scene);
+        device.DrawInstanced(gpu, count);
     }
 
     private const string ToLit = "its materials draw with the Lit shader instead";
     private const string ToBuiltin = "meshes draw with the built-in plain shader instead (simple light, no fog)";
     private const string NoneLeft = "meshes that need it are not drawn";
 
-    /// <summary>The material's own shader, else Lit, else the built-in shader, which needs nothing from the content folder.</summary>
-    private static ShaderVariant? VariantFor(GraphicsDevice device, Material m)
+    /// <summary>
+    /// Whether every item of [from, to) lies nearer than the fog starts (or there is no fog): then the fog
+    /// mixes in nothing at any of their pixels, exactly, and the standard look can leave it out. The margin covers the
+    /// rounding of the positions the rasterizer interpolates.
+    /// </summary>
+    private bool NearerThanFog(int from, int to)
+    {
+        for (var k = from; k < to; k++) if (!NearerThanFog(k)) return false;
+        return true;
+    }
+
+    private bool NearerThanFog(int item) => pass.Fog.Z <= 0.5f || items[item].Farthest < pass.Fog.X * 0.99f - 0.05f;
+
+    /// <summary>
+    /// The material's own shader, else Lit, else the built-in shader, which needs nothing from the content folder. The
+    /// standard look is told when the mesh's faces are all flat (lit per corner) and when the fog cannot reach what is
+    /// drawn; both give the same picture for less work per pixel.
+    /// </summary>
+    private static ShaderVariant? VariantFor(GraphicsDevice device, Material m, bool flatFaces = false, bool noFog = false)
     {
         var shader = m.EffectiveShader;
         if (shader.DrawsMeshes)
         {
             var v = device.Variant(shader, m.DrawKeywords, FallbackOf(shader));
-            if (v.Ok) return v;
+            if (v.Ok)
+            {
+                if (shader.Name != Shader.LitName || shader.IsBuiltin || (!noFog && !flatFaces)) return v;
+                var quick = device.Variant(shader, m.DrawKeywordsWith(flatFaces && !m.IsKeywordEnabled(UnlitKeyword), noFog), "drawn the longer way");
+                return quick.Ok ? quick : v;
+            }
         }
         var keywords = m.MainTexture is null ? UntexturedOnly : Array.Empty<string>();
         var lit = Shader.Lit;

@@ -22,6 +22,7 @@ public sealed partial class RenderModule
         rt.FindComponents(toPrepare, includeInactive: true);
         for (var i = 0; i < toPrepare.Count; i++) Prepare(device, toPrepare[i]);
         device.InstanceScratch(toPrepare.Count);
+        receivers.Reserve(toPrepare);
         toPrepare.Clear();
         PrepareParticles(device, rt);
     }
@@ -35,8 +36,13 @@ public sealed partial class RenderModule
         if (r.mesh is null) return;
         var m = r.sharedMaterial ?? DefaultMaterial;
         _ = m.BatchKey;
-        VariantFor(device, m);
-        for (var mesh = r.mesh; mesh is not null; mesh = mesh.Coarser) device.Upload(mesh);
+        for (var mesh = r.mesh; mesh is not null; mesh = mesh.Coarser)
+        {
+            device.Upload(mesh);
+            // Near and far: the variant a draw uses depends on its distance from the fog.
+            VariantFor(device, m, mesh.FlatFaces, noFog: false);
+            VariantFor(device, m, mesh.FlatFaces, noFog: true);
+        }
     }
 
     /// <summary>Room for every particle of every system at once, hidden ones too (a finish's confetti), so the biggest
@@ -48,6 +54,8 @@ public sealed partial class RenderModule
         var capacity = 0;
         for (var i = 0; i < systemsToPrepare.Count; i++) capacity += Math.Max(1, systemsToPrepare[i].maxParticles);
         particleSystems.EnsureCapacity(systemsToPrepare.Count);
+        // Compiled now, not at the first puff mid-race (11 KB of marshalled source on that frame).
+        if (systemsToPrepare.Count > 0) ParticleVariant(device);
         if (particleOrder.Length < capacity) Array.Resize(ref particleOrder, capacity);
         device.InstanceScratch(capacity);
         systemsToPrepare.Clear();

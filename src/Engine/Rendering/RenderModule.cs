@@ -84,7 +84,7 @@ public sealed partial class RenderModule : IEngineModule
             device.HandOvers = 0;
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.ClearColor(0, 0, 0, 255);
-            RL.Rlgl.ClearScreenBuffers();
+            device.ClearBuffers();
             GatherScene(device, rt);
 
             found.Clear();
@@ -168,38 +168,6 @@ public sealed partial class RenderModule : IEngineModule
         GatherParticles(rt);
     }
 
-    private void PlaceBlobShadows(Runtime rt)
-    {
-        blobInstances.Clear();
-        foundBlobs.Clear();
-        rt.FindComponents(foundBlobs);
-        for (var b = 0; b < foundBlobs.Count; b++)
-        {
-            var blob = foundBlobs[b];
-            if (!blob.ActiveAndEnabled) continue;
-            var from = blob.Transform.Position + blob.offset;
-            var bestTop = float.NegativeInfinity;
-            for (var i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if (!r.receiveShadows || r.Transform.IsChildOf(blob.Transform)) continue;
-                var box = r.WorldBounds;
-                var min = box.Min;
-                var max = box.Max;
-                if (from.X < min.X || from.X > max.X || from.Z < min.Z || from.Z > max.Z) continue;
-                var top = max.Y;
-                if (top > from.Y + 0.05f || from.Y - top > blob.maxDistance || top <= bestTop) continue;
-                bestTop = top;
-            }
-            if (float.IsNegativeInfinity(bestTop)) continue;
-            var height = from.Y - bestTop;
-            var fade = Mathx.Clamp01(1f - height / MathF.Max(blob.maxDistance, 1e-3f));
-            var size = blob.radius * 2f * (1f + 0.3f * (1f - fade));
-            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(from.X, bestTop + 0.02f, from.Z);
-            blobInstances.Add((model, blob.opacity * fade));
-        }
-    }
-
     // ---- one camera ----
 
     private void RenderCamera(GraphicsDevice device, Camera cam)
@@ -281,11 +249,11 @@ public sealed partial class RenderModule : IEngineModule
             case CameraClear.Color:
                 var bg = GraphicsDevice.ToRl(cam.backgroundColor);
                 RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                RL.Rlgl.ClearScreenBuffers();
+                device.ClearBuffers();
                 break;
             case CameraClear.DepthOnly:
                 RL.Rlgl.ColorMask(false, false, false, false);
-                RL.Rlgl.ClearScreenBuffers();
+                device.ClearBuffers();
                 RL.Rlgl.ColorMask(true, true, true, true);
                 break;
         }
