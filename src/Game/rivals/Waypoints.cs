@@ -51,7 +51,9 @@ public sealed class Waypoints : Behaviour
     {
         move = true;
         player = SceneObject;
+        // The draw happens even for a path with its own speed, so the other bots draw what they would for the seed.
         speed = DrawSpeed();
+        if (path is { botSpeed: > 0f and var own }) speed = own;
         // Without a path (a level that lists none) the bot keeps its place and nothing is followed.
         waypoints = path is { waypoints: { } points } ? points : Array.Empty<Transform>();
         anim ??= GetComponent<Animator>();
