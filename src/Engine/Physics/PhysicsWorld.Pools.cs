@@ -118,6 +118,10 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < growing.Count; k++)
         {
             var b = growing[k];
+            // Once one body has been through it, Jitter's shared pools are grown and every later body comes back
+            // from it exactly as it went in but for the room in its own lists, which is then given directly: each
+            // unlink splits the island again, so 200 bodies linked one by one cost more than the level's first second.
+            if (k > 0 && GiveRoomLike(growing[0], b, roomFor)) continue;
             // The helper comes first so that its island, not the body's, goes back to the pool when they merge.
             for (var i = 0; i < helpers.Count; i++) links.Add(world.CreateConstraint<BallSocket>(helpers[i], b));
             for (var i = links.Count - 1; i >= 0; i--) world.Remove(links[i]);
@@ -125,6 +129,29 @@ public sealed partial class PhysicsWorld
         }
         for (var i = helpers.Count - 1; i >= 0; i--) world.Remove(helpers[i]);
         helpers.Clear();
+    }
+
+    private static readonly FieldInfo? BodyConnectionsField = typeof(RigidBody).GetField("InternalConnections", Private);
+    private static readonly FieldInfo? BodyConstraintsField = typeof(RigidBody).GetField("InternalConstraints", Private);
+
+    /// <summary>
+    /// Gives <paramref name="b"/> the room linking the helpers left <paramref name="grown"/> with: its list of touching
+    /// bodies, its set of constraints and its island's set of bodies, each for at least <paramref name="room"/>. False if any of them is not where it was.
+    /// </summary>
+    private static bool GiveRoomLike(RigidBody grown, RigidBody b, int room)
+    {
+        if (BodyConnectionsField is null || BodyConstraintsField is null || IslandBodiesField is null) return false;
+        if (BodyConnectionsField.GetValue(grown) is not List<RigidBody> grownConnections ||
+            BodyConnectionsField.GetValue(b) is not List<RigidBody> connections ||
+            BodyConstraintsField.GetValue(grown) is not HashSet<Constraint> grownConstraints ||
+            BodyConstraintsField.GetValue(b) is not HashSet<Constraint> constraints ||
+            IslandBodiesField.GetValue(grown.Island) is not HashSet<RigidBody> grownIsland ||
+            IslandBodiesField.GetValue(b.Island) is not HashSet<RigidBody> island) return false;
+        var most = Math.Max(room, grownConnections.Capacity);
+        if (connections.Capacity < most) connections.Capacity = most;
+        constraints.EnsureCapacity(Math.Max(room, grownConstraints.EnsureCapacity(0)));
+        island.EnsureCapacity(Math.Max(room, grownIsland.EnsureCapacity(0)));
+        return true;
     }
 
     /// <summary>
