@@ -263,6 +263,25 @@ public sealed partial class PhysicsWorld
         return (order, spare.Count, spare.Count == 0 ? 0 : room);
     }
 
+    /// <summary>
+    /// The fewest bodies or constraints an awake moving body's list of touching bodies, set of constraints or island
+    /// can take without growing; -1 if one of them is no longer where it was.
+    /// </summary>
+    internal int MovingBodyRoom()
+    {
+        if (BodyConnectionsField is null || BodyConstraintsField is null || IslandBodiesField is null) return -1;
+        var room = int.MaxValue;
+        foreach (var b in world.RigidBodies)
+        {
+            if (b.MotionType == MotionType.Static || !b.IsActive || b == world.NullBody) continue;
+            if (BodyConnectionsField.GetValue(b) is not List<RigidBody> connections ||
+                BodyConstraintsField.GetValue(b) is not HashSet<Constraint> constraints ||
+                IslandBodiesField.GetValue(b.Island) is not HashSet<RigidBody> island) return -1;
+            room = Math.Min(room, Math.Min(connections.Capacity, Math.Min(constraints.EnsureCapacity(0), island.EnsureCapacity(0))));
+        }
+        return room;
+    }
+
     /// <summary>The fewest contacts a static body's set can take without growing; -1 if the set is no longer where it was.</summary>
     internal int StaticContactRoom()
     {

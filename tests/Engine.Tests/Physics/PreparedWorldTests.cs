@@ -107,6 +107,20 @@ public class PreparedWorldTests
         Assert.InRange(a.Physics.PairSetSlots(), 1, 8192);
     }
 
+    [Fact]
+    public void EveryRunnerOfACrowdMadeAtOnceHasRoomForTheWholeCrowd()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        for (var i = 0; i < 40; i++) scene.Runner(new Vector3(-18f + 0.9f * i, 0f, (i % 3) * 1.5f), name: "Runner" + i);
+        scene.Step();
+        // 40 moving bodies: room is made for 64, and each runner's own lists and island take as many without
+        // growing, the last runner made as well as the first (-1: a Jitter update moved one of them).
+        Assert.InRange(scene.Physics.ActiveBodyCount, 40, int.MaxValue);
+        Assert.InRange(scene.Physics.MovingBodyRoom(), 63, int.MaxValue);
+        Assert.Equal(0, scene.Physics.JitterCounts().Constraints);
+    }
+
     [Theory]
     [InlineData(0, 0, 16384, 1024)]
     [InlineData(31, 76, 16384, 2048)]       // a level's runners and obstacles
