@@ -44,6 +44,7 @@ public static class WindowHost
             var controls = Dashway.Game.GameControls.Of(runtime);
             var frames = 0;
             var ready = false;
+            var shots = new ScreenshotWriter();
             while (!window.CloseRequested && !runtime.QuitRequested && !QuitSignals.Pending && (options.Frames is not { } max || frames < max))
             {
                 var (frameRate, verticalSync) = FrameRateFor(runtime);
@@ -66,7 +67,8 @@ public static class WindowHost
                 if (replaying && instant!.Frame(options.FixedFrameTime ? options.FrameTime : window.LastFrameTime, window.Width, window.Height))
                 {
                     frames++;
-                    if (options.Frames is { } m && frames >= m && options.ScreenshotPath is { } shot) Save(window, shot);
+                    if (options.Frames is { } m && frames >= m && options.ScreenshotPath is { } shot) shots.Start(window.ReadScreen(), shot, announce: false);
+                    shots.Report();
                     window.EndFrame();
                     window.DiscardOwnCapture();
                     continue;
@@ -76,13 +78,15 @@ public static class WindowHost
                 if (!ready && (ready = IsReadyToPlay(runtime)))
                     Log.Info($"Ready to play {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.00} s after launch.");
                 var last = options.Frames is { } n && frames >= n;
-                if (last && options.ScreenshotPath is { } path) Save(window, path);
-                if (controls.Screenshot.WasPressed(input)) SaveScreenshot(window, options.Verbose);
+                if (last && options.ScreenshotPath is { } path) shots.Start(window.ReadScreen(), path, announce: false);
+                if (controls.Screenshot.WasPressed(input)) SaveScreenshot(window, shots, options.Verbose);
+                shots.Report();
                 window.EndFrame();
                 window.DiscardOwnCapture();
                 if (controls.FullScreen.WasPressed(input)) display.Fullscreen = !display.Fullscreen;
             }
             instant?.Dispose();
+            shots.WaitAll();
             state.Close(window);
             QuitSignals.LogQuit();
             Log.Info($"Window closed after {frames} frames.");
@@ -115,33 +119,23 @@ public static class WindowHost
     private static bool IsReadyToPlay(Runtime runtime) =>
         runtime.SceneName == GameSetup.GameScene && runtime.Services.Get<Dashway.Game.ILoadingScreen>() is not Dashway.Desktop.LoadingScreen { IsShowing: true };
 
-    private static bool Save(Window window, string path)
+    /// <summary>F12: a picture in the user's pictures folder, and one line on the terminal naming it once written.</summary>
+    private static void SaveScreenshot(Window window, ScreenshotWriter shots, bool verbose)
     {
-        if (window.ReadScreen().SavePng(path))
-        {
-            Log.Info($"Screenshot saved to {Path.GetFullPath(path)}.");
-            return true;
-        }
-        Log.Error($"The screenshot could not be written to {path}.");
-        return false;
-    }
-
-    /// <summary>F12: a picture in the user's pictures folder, and one line on the terminal naming it.</summary>
-    private static void SaveScreenshot(Window window, bool verbose)
-    {
-        var path = ScreenshotPath(UserFolders.PicturesHome, DateTime.Now);
+        var path = ScreenshotPath(UserFolders.PicturesHome, DateTime.Now, shots.IsPending);
         foreach (var warning in UserFolders.TakeWarnings()) Log.Warning(warning);
         // The log line is on the terminal already when info lines are.
-        if (Save(window, path) && !verbose) Console.Out.WriteLine($"Screenshot saved to {path}.");
+        shots.Start(window.ReadScreen(), path, announce: !verbose);
     }
 
-    /// <summary>A new file in the game's folder of the pictures folder, named by the moment; a second in the same second gets a number.</summary>
-    public static string ScreenshotPath(string pictures, DateTime now)
+    /// <summary>A new file in the game's folder of the pictures folder, named by the moment; a second in the same
+    /// second gets a number (also when the first is still being written, which <paramref name="taken"/> tells).</summary>
+    public static string ScreenshotPath(string pictures, DateTime now, Func<string, bool>? taken = null)
     {
         var folder = Path.Combine(pictures, "Dashway");
         var stamp = now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"screenshot-{stamp}.png");
-        for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"screenshot-{stamp}-{n}.png");
+        for (var n = 2; File.Exists(path) || taken?.Invoke(path) == true; n++) path = Path.Combine(folder, $"screenshot-{stamp}-{n}.png");
         return path;
     }
 

@@ -429,18 +429,11 @@ public sealed class PixelImage
         return new Color(r / 255f, g / 255f, b / 255f, a / 255f);
     }
 
-    /// <summary>Writes the picture as a PNG file (the folder is made if needed). False when it cannot be written.</summary>
-    public unsafe bool SavePng(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        fixed (byte* p = Rgba)
-        {
-            var img = new RL.Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            return RL.Raylib.ExportImage(img, full);
-        }
-    }
+    /// <summary>Writes the picture as a PNG file, whole or not at all (the folder is made if needed). False when it
+    /// cannot be written. Any thread may call it.</summary>
+    public bool SavePng(string path) => SavePng(path, out _);
+
+    public bool SavePng(string path, out string? problem) => PngFile.Write(path, Width, Height, Rgba, out problem);
 
     /// <summary>Reads an image file (PNG and the other formats raylib reads); no window needed. Null when it cannot.</summary>
     public static PixelImage? Load(string path)

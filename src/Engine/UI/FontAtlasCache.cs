@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 
 namespace Dashway.Engine.UI;
 
@@ -18,14 +18,17 @@ public sealed class FontAtlasData(int width, int height, int format, byte[] pixe
 /// <summary>
 /// Keeps built font atlases on disk, because building the distance-field glyphs is most of a window's start-up. A
 /// file is keyed by the font's bytes, the atlas size and the glyph set, and carries a checksum: a file whose key
-/// differs is rebuilt, and one that is short or damaged is never used.
+/// or format version differs is rebuilt, and one that is short or damaged is never used. The key and the checksum
+/// only guard against change and damage, not against anyone, so they are a fast non-cryptographic hash: a
+/// cryptographic one loaded a crypto library on the window's first frame.
 /// </summary>
 public static class FontAtlasCache
 {
-    // Raised whenever the way atlases are built or stored changes, so older files are rebuilt.
-    private const int FormatVersion = 1;
+    // Raised whenever the way atlases are built or stored changes, so older files are rebuilt. Version 1 keyed and
+    // summed with SHA-256 (32 bytes each); 2 with 128-bit XXH3.
+    private const int FormatVersion = 2;
     private static readonly byte[] Magic = "FATL"u8.ToArray();
-    private const int HashSize = 32;
+    private const int HashSize = 16;
     private const int MaxSide = 16384;
 
     /// <summary>The folder cached atlases go in; null keeps no cache.</summary>
@@ -37,15 +40,15 @@ public static class FontAtlasCache
 
     public static byte[] Key(ReadOnlySpan<byte> fontData, int atlasSize, ReadOnlySpan<int> codepoints)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new XxHash128();
         var numbers = new int[4 + codepoints.Length];
         numbers[0] = FormatVersion;
         numbers[1] = atlasSize;
         numbers[2] = fontData.Length;
         numbers[3] = codepoints.Length;
         codepoints.CopyTo(numbers.AsSpan(4));
-        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(numbers.AsSpan()));
-        hash.AppendData(fontData);
+        hash.Append(System.Runtime.InteropServices.MemoryMarshal.AsBytes(numbers.AsSpan()));
+        hash.Append(fontData);
         return hash.GetHashAndReset();
     }
 
@@ -65,13 +68,20 @@ public static class FontAtlasCache
             problem = e.Message;
             return null;
         }
-        if (bytes.Length < Magic.Length + 4 + HashSize * 2 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        if (bytes.Length < Magic.Length + 4 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
             problem = "not an atlas file";
             return null;
         }
+        // A file an earlier build stored is built again without a word; its checksum may not even be of this kind.
+        if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(Magic.Length)) != FormatVersion) return null;
+        if (bytes.Length < Magic.Length + 4 + HashSize * 2)
+        {
+            problem = "it ends early";
+            return null;
+        }
         var body = bytes.AsSpan(0, bytes.Length - HashSize);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashSize)))
+        if (!XxHash128.Hash(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashSize)))
         {
             problem = "its checksum does not match";
             return null;
@@ -141,7 +151,7 @@ public static class FontAtlasCache
             writer.Write(atlas.Pixels);
         }
         var body = stream.GetBuffer().AsSpan(0, (int)stream.Length);
-        var sum = SHA256.HashData(body);
+        var sum = XxHash128.Hash(body);
         var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {

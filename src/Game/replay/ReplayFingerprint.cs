@@ -1,12 +1,14 @@
 using System.Reflection;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Dashway.Game.Replay;
 
 /// <summary>
 /// Short fingerprints of what decides a race besides its input: the compiled code and the content folder. A replay
-/// runs only on the same of both; otherwise it would drift from the race it recorded.
+/// runs only on the same of both; otherwise it would drift from the race it recorded. They tell builds and content
+/// apart and guard against no one, so a fast non-cryptographic hash does: every launch makes the build's, on the
+/// window's first frame, where loading a crypto library cost time.
 /// </summary>
 public static class ReplayFingerprint
 {
@@ -34,24 +36,24 @@ public static class ReplayFingerprint
         var files = new List<string>();
         foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)) files.Add(f);
         files.Sort(StringComparer.Ordinal);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new XxHash128();
         foreach (var f in files)
         {
             var relative = Path.GetRelativePath(root, f).Replace('\\', '/');
-            hash.AppendData(Encoding.UTF8.GetBytes(relative));
-            hash.AppendData([0]);
+            hash.Append(Encoding.UTF8.GetBytes(relative));
+            hash.Append([0]);
             try
             {
-                hash.AppendData(File.ReadAllBytes(f));
+                hash.Append(File.ReadAllBytes(f));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                hash.AppendData("unreadable"u8);
+                hash.Append("unreadable"u8);
             }
-            hash.AppendData([0]);
+            hash.Append([0]);
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 8));
     }
 
-    private static string Short(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 8));
+    private static string Short(byte[] bytes) => Convert.ToHexStringLower(XxHash128.Hash(bytes).AsSpan(0, 8));
 }
