@@ -72,6 +72,8 @@ public static class Program
         Dashway.Engine.UI.FontAtlasCache.Folder = Path.Combine(GameSetup.CacheFolder(), "fonts");
         if (options.Showcase) return RunShowcase(options);
         if (options.CheckContent is { } folder) return ContentCheck.Run(folder, options.Seed, Console.Out, Console.Error);
+        // The text's atlas is read (or built) beside the window's opening rather than in the first frame.
+        if (!options.Headless) Dashway.Engine.UI.Font.Default.Prepare();
 
         var root = ContentLibrary.FindRoot(null, out var contentProblem);
         if (root is null)

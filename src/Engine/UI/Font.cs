@@ -3,7 +3,8 @@ using Dashway.Engine.Rendering;
 namespace Dashway.Engine.UI;
 
 /// <summary>
-/// A TTF font for text widgets. Its glyphs are rasterised once, as a distance field, when first drawn. A missing or
+/// A TTF font for text widgets. Its glyphs are rasterised once, as a distance field, when first drawn or when made
+/// ready ahead (<see cref="Prepare"/>). A missing or
 /// unreadable file falls back to the built-in bitmap font with one warning.
 /// </summary>
 public sealed class Font
@@ -32,6 +33,12 @@ public sealed class Font
                 return defaultFont ??= new Font(AssetPaths.Resolve(DefaultFile) ?? DefaultFile);
         }
     }
+
+    /// <summary>
+    /// Starts reading or building this font's atlas on worker threads, so that the first frame that draws with it
+    /// only uploads the image; that frame waits for it if it is not done. Calling it again does nothing.
+    /// </summary>
+    public void Prepare() => Fonts.Prepare(this);
 
     /// <summary>Characters the atlas holds: printable ASCII, Latin-1 and a few symbols.</summary>
     internal static int[] Codepoints()
