@@ -69,7 +69,7 @@ internal static unsafe class Fonts
             if (cached is not null && Fits(cached)) return new Prepared(cached, null, []);
             if (problem is not null) warnings.Add($"Font cache '{cacheFile}' was not used ({problem}); it is built again.");
         }
-        var atlas = Build(data, atlasSize, codepoints);
+        var atlas = Build(data, atlasSize, codepoints, Math.Clamp(Environment.ProcessorCount, 1, 8));
         if (atlas is null) return new Prepared(null, "not a font the loader can read", warnings.ToArray());
         if (cacheFile is not null && !FontAtlasCache.Write(cacheFile, key, atlas, out var notWritten))
             warnings.Add($"Font cache '{cacheFile}' could not be written ({notWritten}); the font is built at every start.");
@@ -80,9 +80,8 @@ internal static unsafe class Fonts
     /// Rasterises the glyphs as distance fields, a share of them on each of several threads (each glyph is made on
     /// its own, so the result is the same as in one go), then packs them into one atlas in their first order.
     /// </summary>
-    private static FontAtlasData? Build(byte[] data, int atlasSize, int[] codepoints)
+    internal static FontAtlasData? Build(byte[] data, int atlasSize, int[] codepoints, int parts)
     {
-        var parts = Math.Clamp(Environment.ProcessorCount, 1, 8);
         var per = (codepoints.Length + parts - 1) / parts;
         var made = new nint[parts];
         var counts = new int[parts];

@@ -9,8 +9,10 @@ namespace Dashway.Engine.Tests.Rendering;
 [Collection(DisplayCollection.Name)]
 public sealed class FontCacheDrawingTests(DisplayFixture display)
 {
-    private (PixelImage Image, string[] Warnings) Draw(string fontPath) => display.Run(() =>
+    private (PixelImage Image, string[] Warnings) Draw(string fontPath, bool prepare = false) => display.Run(() =>
     {
+        var font = new Font(fontPath, 48);
+        if (prepare) font.Prepare();
         using var stage = new Stage(display.Window);
         var canvas = stage.Canvas().Transform;
         stage.Widget<Text>(canvas, t =>
@@ -19,7 +21,7 @@ public sealed class FontCacheDrawingTests(DisplayFixture display)
             t.text = "Gg 123 \u20AC!";
             t.fontSize = 40;
             t.outlineWidth = 0.3f;
-            t.font = new Font(fontPath, 48);
+            t.font = font;
         });
         return (stage.Frame(), stage.World.LogSink.Messages(LogLevel.Warning).ToArray());
     });
@@ -46,6 +48,16 @@ public sealed class FontCacheDrawingTests(DisplayFixture display)
             File.WriteAllBytes(file, bytes);
             var damaged = Draw(fontPath);
             var rebuilt = Draw(fontPath);
+
+            // A file an earlier build left is built again without a word, and replaced.
+            File.WriteAllBytes(file, Dashway.Engine.Tests.UI.FontAtlasCacheTests.FirstFormatFile(new byte[4096]));
+            var fromOld = Draw(fontPath, prepare: true);
+            var afterOld = Draw(fontPath, prepare: true);
+            Assert.Empty(fromOld.Warnings);
+            Assert.Empty(afterOld.Warnings);
+            Assert.Equal(built.Rgba, fromOld.Image.Rgba);
+            Assert.Equal(built.Rgba, afterOld.Image.Rgba);
+            Assert.NotEqual(1, BitConverter.ToInt32(File.ReadAllBytes(file), 4));
 
             Assert.Empty(first.Warnings);
             Assert.Empty(stored.Warnings);

@@ -78,6 +78,39 @@ public sealed class FontAtlasCacheTests
         Assert.NotNull(problem);
     }
 
+    /// <summary>The file an earlier build stored: format 1, keyed and summed with SHA-256, and whole.</summary>
+    internal static byte[] FirstFormatFile(byte[] payload)
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("FATL"u8);
+            w.Write(1);
+            w.Write(new byte[32]);
+            w.Write(payload);
+        }
+        var bytes = body.ToArray();
+        return [.. bytes, .. System.Security.Cryptography.SHA256.HashData(bytes)];
+    }
+
+    [Fact]
+    public void AFileOfAnEarlierFormatIsAQuietMissAndIsReplacedWhole()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("font.atlas");
+        var key = FontAtlasCache.Key(FontBytes, 64, Glyphs);
+        File.WriteAllBytes(path, FirstFormatFile(new byte[200]));
+
+        var back = FontAtlasCache.Read(path, key, out var problem);
+        Assert.Null(back);
+        Assert.Null(problem);
+
+        Assert.True(FontAtlasCache.Write(path, key, Sample(), out _));
+        Assert.NotNull(FontAtlasCache.Read(path, key, out problem));
+        Assert.Null(problem);
+        Assert.Equal(["font.atlas"], folder.Listing());
+    }
+
     [Fact]
     public void AFolderThatCannotBeWrittenSaysWhyAndLeavesNothing()
     {
