@@ -10,15 +10,44 @@ public interface IBenchmark
     void Run(BenchReport report);
 }
 
+/// <summary>A headline figure: what was measured beside the anchor it is judged against, from the same run.</summary>
+public readonly record struct Figure(string Name, string Measured, string Anchor, string Ratio);
+
 /// <summary>Collects figures and prints them as a Markdown table.</summary>
 public sealed class BenchReport
 {
     private readonly List<(string Metric, string Value)> rows = new();
+    private readonly List<Figure> figures = new();
 
     public void Add(string metric, double value, string unit) => rows.Add((metric, $"{value:0.###} {unit}"));
     public void Add(string metric, string value) => rows.Add((metric, value));
 
     public IReadOnlyList<(string Metric, string Value)> Rows => rows;
+
+    /// <summary>The figures `all` puts in its table.</summary>
+    public IReadOnlyList<Figure> Figures => figures;
+
+    /// <summary>
+    /// <paramref name="measured"/> against <paramref name="anchorValue"/> (<paramref name="anchor"/>, measured in the
+    /// same run, in the same unit): printed side by side with their ratio, and kept for the table of `all`.
+    /// </summary>
+    public void Compare(string figure, double measured, string anchor, double anchorValue, string unit)
+    {
+        var ratio = anchorValue == 0 ? "n/a" : $"{measured / anchorValue:0.###} x";
+        var m = $"{Number(measured)} {unit}";
+        var a = $"{anchor}: {Number(anchorValue)} {unit}";
+        rows.Add(($"{figure} / {anchor}", $"{m} against {Number(anchorValue)} {unit}: **{ratio}**"));
+        figures.Add(new Figure(figure, m, a, ratio));
+    }
+
+    /// <summary>A figure judged against a fixed mark rather than a second measurement (bytes against none).</summary>
+    public void Against(string figure, string measured, string anchor, string verdict)
+    {
+        rows.Add(($"{figure} (against {anchor})", $"{measured}: {verdict}"));
+        figures.Add(new Figure(figure, measured, anchor, verdict));
+    }
+
+    private static string Number(double v) => Math.Abs(v) >= 100 ? v.ToString("0.#") : v.ToString("0.###");
 
     public void Print(string title)
     {

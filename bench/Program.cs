@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Diagnostics;
 
 namespace Dashway.Bench;
 
@@ -13,25 +13,56 @@ public static class Program
             .ToList();
         if (args.Length == 0 || args[0] is "--list" or "-h" or "--help")
         {
-            Console.WriteLine("usage: dotnet run -c Release --project bench -- NAME|all");
+            Console.WriteLine("usage: dotnet run -c Release --project bench -- NAME... | all [--only NAME,NAME] [--out FILE]");
+            Console.WriteLine("  all writes every figure with its anchor to bench/results/latest.md (--out: elsewhere)");
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
             return 0;
         }
-        var chosen = args[0] == "all" ? all : all.Where(b => args.Contains(b.Name)).ToList();
+        var everything = args[0] == "all";
+        string? only = null, outPath = null;
+        for (var i = 1; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--only") only = args[i + 1];
+            if (args[i] == "--out") outPath = args[i + 1];
+        }
+        var chosen = everything
+            ? all.Where(b => only is null || only.Split(',').Contains(b.Name)).ToList()
+            : all.Where(b => args.Contains(b.Name)).ToList();
         if (chosen.Count == 0)
         {
-            Console.Error.WriteLine($"no benchmark named '{string.Join(", ", args)}'; --list shows them");
+            Console.Error.WriteLine($"no benchmark named '{(only ?? string.Join(", ", args))}'; --list shows them");
             return 2;
         }
-        Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
+        var machine = $"Machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}";
+        Console.WriteLine(machine);
         Console.WriteLine();
+        var started = DateTime.UtcNow;
+        var clock = Stopwatch.StartNew();
+        var runs = new List<BenchRun>();
         foreach (var b in chosen)
         {
             var report = new BenchReport();
-            b.Run(report);
+            var load = ResultsTable.Load();
+            var took = Stopwatch.StartNew();
+            string? failure = null;
+            try
+            {
+                b.Run(report);
+            }
+            catch (Exception e) when (everything)
+            {
+                // One broken benchmark must not cost the others' figures.
+                failure = $"{e.GetType().Name}: {e.Message}";
+            }
+            runs.Add(new BenchRun(b, report, load, ResultsTable.Load(), took.Elapsed, failure));
             report.Print($"{b.Name}: {b.Description}");
+            if (failure is not null) Console.WriteLine($"{b.Name} failed: {failure}");
         }
-        _ = Assembly.GetExecutingAssembly();
-        return 0;
+        if (!everything) return 0;
+        var command = "dotnet run -c Release --project bench -- " + string.Join(' ', args);
+        var path = outPath ?? Path.Combine(RepoFolders.Root, "bench", "results", "latest.md");
+        ResultsTable.Write(path, ResultsTable.Render(runs, started, clock.Elapsed, command, machine));
+        Console.WriteLine($"Figures written to {path} ({clock.Elapsed.TotalMinutes:0.0} minutes).");
+        return runs.Any(r => r.Failure is not null) ? 1 : 0;
     }
 }
