@@ -47,10 +47,18 @@ public sealed class ProcessTimer : IDisposable
         return path;
     }
 
-    public ProcessRun Run(string file, IEnumerable<string> args, string? cache = null, int timeoutSeconds = 120)
+    /// <param name="ownFolders">false runs a tool (the compiler) in the user's own environment.</param>
+    public ProcessRun Run(string file, IEnumerable<string> args, string? cache = null, int timeoutSeconds = 120, bool ownFolders = true)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (ownFolders) Isolate(psi, cache);
+        return Wait(psi, file, args, timeoutSeconds);
+    }
+
+    private void Isolate(ProcessStartInfo psi, string? cache)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "home"));
         psi.Environment["HOME"] = Path.Combine(folder, "home");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
@@ -60,6 +68,10 @@ public sealed class ProcessTimer : IDisposable
         // run is then cold for it too.
         psi.Environment.Remove("MESA_SHADER_CACHE_DIR");
         psi.Environment["DASHWAY_SKIP_AUDIO_OUTPUT"] = "1";
+    }
+
+    private static ProcessRun Wait(ProcessStartInfo psi, string file, IEnumerable<string> args, int timeoutSeconds)
+    {
         var output = new System.Text.StringBuilder();
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;

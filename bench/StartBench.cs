@@ -82,7 +82,7 @@ public sealed partial class StartBench : IBenchmark
             try
             {
                 using var timer = new ProcessTimer();
-                var run = timer.Run(cc, ["-O2", source, "-o", output, "-L" + folder, "-l:libraylib.so.550", "-Wl,-rpath,$ORIGIN"]);
+                var run = timer.Run(cc, ["-O2", source, "-o", output, "-L" + folder, "-l:libraylib.so.550", "-Wl,-rpath,$ORIGIN"], ownFolders: false);
                 if (run.ExitCode == 0) return output;
                 why = run.Output.Trim();
             }
