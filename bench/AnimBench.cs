@@ -21,9 +21,13 @@ public sealed class AnimBench : IBenchmark
     public void Run(BenchReport report)
     {
         var controller = AnimationFiles.Controller(FindContent(), "animation/runner");
-        Scenario(report, "200 figures", controller, Figures, 0);
+        var animated = Scenario(report, "200 figures", controller, Figures, 0);
         // As a headless race runs them: the state machines and root motion, and no pose, since no camera draws.
-        Scenario(report, "200 figures no camera draws", controller, Figures, 0, holdPoses: true);
+        var unseen = Scenario(report, "200 figures no camera draws", controller, Figures, 0, holdPoses: true);
+        report.Compare("200 figures no camera draws: frame, median", unseen, "the same figures posed", animated, "ms");
+        // The anchor: a tenth of the figures, so a figure's cost shows whether it grows with the crowd.
+        var few = Scenario(report, "20 figures", controller, Figures / 10, 0);
+        report.Compare("200 animated figures: frame per figure", animated / Figures * 1000.0, "20 figures' frame per figure", few / (Figures / 10) * 1000.0, "us");
         Scenario(report, "20 particle systems", controller, 0, Systems);
         Scenario(report, "200 figures + 20 particle systems", controller, Figures, Systems);
         Mixer(report);
@@ -50,10 +54,12 @@ public sealed class AnimBench : IBenchmark
         for (var i = 0; i < blocks; i++) audio.MixBlock(AudioModule.BlockFrames, AudioModule.OutputRate);
         var allocated = Measure.AllocatedBytes() - before;
         report.Add("mixer, 16 voices: median per 2048-sample block (46 ms of sound)", Measure.Median(samples), "ms");
+        report.Compare("mixer, 16 voices: a 2048-sample block, median", Measure.Median(samples), "the sound it makes", AudioModule.BlockFrames * 1000.0 / AudioModule.OutputRate, "ms");
         report.Add("mixer, 16 voices: allocated per block", allocated / (double)blocks, "bytes");
     }
 
-    private static void Scenario(BenchReport report, string label, AnimatorController controller, int figures, int systems, bool holdPoses = false)
+    /// <summary>Runs one scenario and reports it; returns its median frame.</summary>
+    private static double Scenario(BenchReport report, string label, AnimatorController controller, int figures, int systems, bool holdPoses = false)
     {
         using var runtime = new Runtime(new RuntimeOptions { Seed = 7 });
         AnimationModule.Of(runtime).PoseOnlyWhenSeen = holdPoses;
@@ -114,6 +120,7 @@ public sealed class AnimBench : IBenchmark
         report.Add($"{label}: allocated per frame", allocated / (double)Frames, "bytes");
         report.Add($"{label}: gen-0 collections in {Frames} frames", GC.CollectionCount(0) - gcBefore, "");
         if (systems > 0) report.Add($"{label}: live particles at the end", particles, "");
+        return Measure.Median(samples);
     }
 
 

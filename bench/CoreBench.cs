@@ -61,5 +61,32 @@ public sealed class CoreBench : IBenchmark
         report.Add("per component per frame", median * 1e6 / Objects, "ns");
         report.Add("allocated per frame (steady state)", (double)allocated / frames, "B");
         report.Add("routine wake-ups seen", waiter.wakeups.ToString());
+        var plain = PlainLoop(dt);
+        report.Compare("frame of 10,000 components, median", median, "a plain loop making the same 10,000 virtual calls", plain, "ms");
+    }
+
+    /// <summary>The anchor: the same per-frame work as a hand-written loop over an array, no frame loop at all.</summary>
+    private static double PlainLoop(double dt)
+    {
+        var items = new PlainSpin[Objects];
+        for (var i = 0; i < items.Length; i++) items[i] = new PlainSpin();
+        var frame = (float)dt;
+        void Step()
+        {
+            foreach (var item in items) item.OnFrame(frame);
+        }
+        for (var i = 0; i < 300; i++) Step();
+        return Measure.Median(Measure.Samples(2_000, Step));
+    }
+
+    private class PlainItem
+    {
+        public virtual void OnFrame(float dt) { }
+    }
+
+    private sealed class PlainSpin : PlainItem
+    {
+        public float angle;
+        public override void OnFrame(float dt) => angle += dt;
     }
 }

@@ -82,6 +82,8 @@ public sealed class GarbageBench : IBenchmark
         var name = $"windowed level {level}";
         report.Add($"{name}: frames counted (warm-up to the finish)", $"{frames} (frames {WarmUp}-{finishedAt})");
         report.Add($"{name}: allocated per frame outside rig switches", frames > 0 ? bytes / (double)frames : double.NaN, "B");
+        report.Against($"{name}: bytes per frame outside rig switches", frames > 0 ? $"{bytes / (double)frames:0.###} B" : "no frame counted", "none allocated",
+            frames > 0 && bytes == 0 ? "met" : $"{allocating} of {frames} frames allocate, the largest {largest} B");
         report.Add($"{name}: frames that allocate, largest", $"{allocating}, {largest} B");
         report.Add($"{name}: rig switch frames, bytes", $"{switchFrames}, {switchBytes} B");
         report.Add($"{name}: rig switches started", switches, "");

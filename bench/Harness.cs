@@ -33,7 +33,7 @@ public sealed class BenchReport
     /// </summary>
     public void Compare(string figure, double measured, string anchor, double anchorValue, string unit)
     {
-        var ratio = anchorValue == 0 ? "n/a" : $"{measured / anchorValue:0.###} x";
+        var ratio = anchorValue == 0 ? "n/a" : $"{Number(measured / anchorValue)} x";
         var m = $"{Number(measured)} {unit}";
         var a = $"{anchor}: {Number(anchorValue)} {unit}";
         rows.Add(($"{figure} / {anchor}", $"{m} against {Number(anchorValue)} {unit}: **{ratio}**"));
@@ -47,7 +47,12 @@ public sealed class BenchReport
         figures.Add(new Figure(figure, measured, anchor, verdict));
     }
 
-    private static string Number(double v) => Math.Abs(v) >= 100 ? v.ToString("0.#") : v.ToString("0.###");
+    private static string Number(double v) => Math.Abs(v) switch
+    {
+        >= 100 => v.ToString("0.#"),
+        >= 0.01 or 0 => v.ToString("0.###"),
+        _ => v.ToString("0.######"),
+    };
 
     public void Print(string title)
     {

@@ -69,6 +69,9 @@ public sealed class LevelsDrawBench : IBenchmark
         report.Add($"{label}: frame, median", median, "ms");
         report.Add($"{label}: frames per second", 1000.0 / median, "fps");
         report.Add($"{label}: draw calls, cameras, renderers drawn", $"{draws}, {cameras}, {drawn}");
+        // A level alone should draw at 400 fps, level 1 with a crowd of 200 bots at 150.
+        var mark = bots > 0 ? 150 : 400;
+        report.Compare($"{label}: frames per second", 1000.0 / median, $"the {mark} fps mark", mark, "fps", target: "at least 1 x");
         report.Add($"{label}: allocated per frame outside the director's rig switches", counted == 0 ? double.NaN : (double)bytes / counted, "B");
     }
 }

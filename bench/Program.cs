@@ -14,7 +14,7 @@ public static class Program
         if (args.Length == 0 || args[0] is "--list" or "-h" or "--help")
         {
             Console.WriteLine("usage: dotnet run -c Release --project bench -- NAME... | all [--only NAME,NAME] [--out FILE]");
-            Console.WriteLine("  all writes every figure with its anchor to bench/results/latest.md (--out: elsewhere)");
+            Console.WriteLine("  all writes every figure with its anchor to bench/results/latest.md (--out: elsewhere; with --only, only to --out)");
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
             return 0;
         }
@@ -58,7 +58,8 @@ public static class Program
             report.Print($"{b.Name}: {b.Description}");
             if (failure is not null) Console.WriteLine($"{b.Name} failed: {failure}");
         }
-        if (!everything) return 0;
+        // A part of the suite never stands in for the whole one's table.
+        if (!everything || (only is not null && outPath is null)) return 0;
         var command = "dotnet run -c Release --project bench -- " + string.Join(' ', args);
         var path = outPath ?? Path.Combine(RepoFolders.Root, "bench", "results", "latest.md");
         ResultsTable.Write(path, ResultsTable.Render(runs, started, clock.Elapsed, command, machine));

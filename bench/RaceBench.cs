@@ -65,6 +65,7 @@ public sealed class RaceBench : IBenchmark
         report.Add($"{label}: frames simulated", frames.ToString());
         report.Add($"{label}: simulated frames per wall second", frames / wall.Elapsed.TotalSeconds, "fps");
         report.Add($"{label}: faster than real time", frames * Dt / wall.Elapsed.TotalSeconds, "x");
+        report.Compare($"level 1, {label}: game time", frames * Dt, "wall time (faster than real time)", wall.Elapsed.TotalSeconds, "s");
         report.Add($"{label}: frame, median", Measure.Median(samples), "ms");
         report.Add($"{label}: frame, 99th percentile", Measure.Percentile(samples, 99), "ms");
         report.Add($"{label}: allocated per frame (10 s mid-race)", allocFrames == 0 ? double.NaN : (double)allocBytes / allocFrames, "B");
@@ -181,6 +182,7 @@ internal static class ObstacleBench
             report.Add($"obstacles {label}: frames that allocated", $"{run.AllocatingFrames} of {run.Frames}, at most {run.LargestFrameBytes} B");
         }
         report.Add("obstacles: moving / frozen, median frame", Measure.Median(moving.Samples) / Measure.Median(frozen.Samples), "x");
+        report.Compare("busiest level, obstacles moving: frame, median", Measure.Median(moving.Samples), "the obstacles frozen", Measure.Median(frozen.Samples), "ms");
         report.Add("obstacles: moving / frozen, mean frame", Mean(moving.Samples) / Mean(frozen.Samples), "x");
         var ratios = new List<double>();
         for (var i = 0; i < TimedPairs; i++) ratios.Add(moving.RoundMedians[i] / frozen.RoundMedians[i]);
