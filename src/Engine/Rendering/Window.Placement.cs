@@ -60,16 +60,18 @@ public sealed unsafe partial class Window
         }
     }
 
-    /// <summary>Read once the library's log goes where the window sends it; a file that cannot be read is left out, with a warning.</summary>
-    private static List<PixelImage> LoadIcons(IReadOnlyList<string> files)
+    /// <summary>The icons that can be read, and the files that cannot, to be warned about and left out. Read once the
+    /// library's log goes where the window sends it; any thread may call it.</summary>
+    private static (List<PixelImage> Icons, List<string> Unreadable) LoadIcons(IReadOnlyList<string> files)
     {
         var icons = new List<PixelImage>(files.Count);
+        var unreadable = new List<string>();
         foreach (var file in files)
         {
             if (PixelImage.Load(file) is { } icon) icons.Add(icon);
-            else Log.Warning($"The window icon {file} cannot be read; it is left out.");
+            else unreadable.Add(file);
         }
-        return icons;
+        return (icons, unreadable);
     }
 
     /// <summary>

@@ -59,6 +59,8 @@ public sealed unsafe partial class Window : IDisposable
         {
             RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         }
+        // The icons are decoded while the window opens (the library's image loading touches no window state).
+        if (settings.IconFiles is { Count: > 0 } files) icons = Task.Run(() => LoadIcons(files));
         var flags = (RL.ConfigFlags)0;
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (settings.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
@@ -74,6 +76,8 @@ public sealed unsafe partial class Window : IDisposable
     }
 
     internal GraphicsDevice Device { get; }
+
+    private readonly Task<(List<PixelImage> Icons, List<string> Unreadable)>? icons;
 
     /// <summary>
     /// Opens the window, or returns null with a one-line reason when there is no display to open it on (raylib would
@@ -106,7 +110,12 @@ public sealed unsafe partial class Window : IDisposable
         }
         open = w;
         w.Place(settings, screen);
-        if (settings.IconFiles is { Count: > 0 } icons) w.SetIcons(LoadIcons(icons));
+        if (w.icons is not null)
+        {
+            var (images, unreadable) = w.icons.GetAwaiter().GetResult();
+            foreach (var file in unreadable) Log.Warning($"The window icon {file} cannot be read; it is left out.");
+            w.SetIcons(images);
+        }
         // After the place: leaving full screen later goes back to it.
         if (settings.Fullscreen) w.ToggleFullscreen();
         return w;
