@@ -34,6 +34,8 @@ public static class WindowHost
             Console.Error.WriteLine($"Dashway: {error}.");
             return 1;
         }
+        // Pictures still being written when the loop ends are waited for last, while the window closes meanwhile.
+        var shots = new ScreenshotWriter();
         try
         {
             Install(runtime);
@@ -44,7 +46,6 @@ public static class WindowHost
             var controls = Dashway.Game.GameControls.Of(runtime);
             var frames = 0;
             var ready = false;
-            var shots = new ScreenshotWriter();
             while (!window.CloseRequested && !runtime.QuitRequested && !QuitSignals.Pending && (options.Frames is not { } max || frames < max))
             {
                 var (frameRate, verticalSync) = FrameRateFor(runtime);
@@ -86,7 +87,6 @@ public static class WindowHost
                 if (controls.FullScreen.WasPressed(input)) display.Fullscreen = !display.Fullscreen;
             }
             instant?.Dispose();
-            shots.WaitAll();
             state.Close(window);
             QuitSignals.LogQuit();
             Log.Info($"Window closed after {frames} frames.");
@@ -97,6 +97,7 @@ public static class WindowHost
             instant?.Dispose();
             runtime.Dispose();
             window.Dispose();
+            shots.WaitAll();
         }
     }
 
