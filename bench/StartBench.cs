@@ -6,8 +6,8 @@ namespace Dashway.Bench;
 /// <summary>
 /// The game's window from launch, timed as whole processes: its first frame (`--frames 1`) against a bare window
 /// opened by the same raylib library (bench/BareWindow/window.c, built here with the system's C compiler), in
-/// alternating pairs; and the moment the menu takes clicks, with the caches warm and with every cache cold (a fresh
-/// cache folder: the font atlas and the GL driver's shader cache).
+/// alternating pairs, and with a `--screenshot` against without; then the moment the menu takes clicks, with the
+/// caches warm and with every cache cold (a fresh cache folder: the font atlas and the GL driver's shader cache).
 /// </summary>
 public sealed partial class StartBench : IBenchmark
 {
@@ -40,6 +40,11 @@ public sealed partial class StartBench : IBenchmark
         report.Add("bare window, whole process, median", Measure.Median(b), "s");
         report.Add("game / bare window, per pair: median (min-max)", $"{Measure.Median(ratios):0.00} x ({ratios.Min():0.00}-{ratios.Max():0.00})");
         report.Compare("first window frame, whole process (medians)", Measure.Median(g), "bare raylib window", Measure.Median(b), "s");
+
+        // A screenshot is read back on the frame's thread and written on a worker, which the process waits for.
+        string[] withShot = ["--frames", "1", "--prefs", prefs, "--screenshot", Path.Combine(timer.Folder, "shot.png")];
+        var (s, plain, _) = timer.Pairs(Pairs, () => Checked(timer.Run(game, withShot)), () => Checked(timer.Run(game, firstFrame)));
+        report.Compare("first window frame with --screenshot, whole process (medians)", Measure.Median(s), "without it", Measure.Median(plain), "s");
 
         string[] menu = ["--frames", "45", "--prefs", prefs, "--verbose"];
         var warm = new List<double>();

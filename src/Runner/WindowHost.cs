@@ -34,7 +34,7 @@ public static class WindowHost
             Console.Error.WriteLine($"Dashway: {error}.");
             return 1;
         }
-        // Pictures still being written when the loop ends are waited for last, while the window closes meanwhile.
+        // Pictures still being written when the loop ends are waited for once the window has closed: the two overlap.
         var shots = new ScreenshotWriter();
         try
         {
@@ -125,7 +125,6 @@ public static class WindowHost
     {
         var path = ScreenshotPath(UserFolders.PicturesHome, DateTime.Now, shots.IsPending);
         foreach (var warning in UserFolders.TakeWarnings()) Log.Warning(warning);
-        // The log line is on the terminal already when info lines are.
         shots.Start(window.ReadScreen(), path, announce: !verbose);
     }
 

@@ -4,8 +4,8 @@ namespace Dashway.Engine.UI;
 
 /// <summary>
 /// A TTF font for text widgets. Its glyphs are rasterised once, as a distance field, when first drawn or when made
-/// ready ahead (<see cref="Prepare"/>). A missing or
-/// unreadable file falls back to the built-in bitmap font with one warning.
+/// ready ahead (<see cref="Prepare"/>). A missing or unreadable file falls back to the built-in bitmap font with one
+/// warning.
 /// </summary>
 public sealed class Font
 {
