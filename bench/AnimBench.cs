@@ -27,7 +27,7 @@ public sealed class AnimBench : IBenchmark
         report.Compare("200 figures no camera draws: frame, median", unseen, "the same figures posed", animated, "ms");
         // The anchor: a tenth of the figures, so a figure's cost shows whether it grows with the crowd.
         var few = Scenario(report, "20 figures", controller, Figures / 10, 0);
-        report.Compare("200 animated figures: frame per figure", animated / Figures * 1000.0, "20 figures' frame per figure", few / (Figures / 10) * 1000.0, "us");
+        report.Compare("200 animated figures: frame per figure", animated / Figures * 1000.0, "20 figures' frame per figure", few / (Figures / 10) * 1000.0, "us", target: "");
         Scenario(report, "20 particle systems", controller, 0, Systems);
         Scenario(report, "200 figures + 20 particle systems", controller, Figures, Systems);
         Mixer(report);

@@ -48,10 +48,10 @@ public sealed class BotsBench : IBenchmark
         report.Add("200 bots, round pairs by Jitter's general search: frame, median", generalMedian, "ms");
         report.Add("200 bots: general search / the layer's own", generalMedian / medians[^1], "x");
         for (var i = 1; i < Counts.Length; i++)
-            report.Compare($"{Counts[i]} bots: frame per bot", medians[i] / Counts[i] * 1000.0, "5 bots' frame per bot", medians[0] / Counts[0] * 1000.0, "us");
+            report.Compare($"{Counts[i]} bots: frame per bot", medians[i] / Counts[i] * 1000.0, "5 bots' frame per bot", medians[0] / Counts[0] * 1000.0, "us", target: Counts[i] == 200 ? "flat: at most 1 x" : null);
         for (var i = 0; i < Counts.Length; i++)
             report.Against($"{Counts[i]} bots: a warm race", $"{speed[i]:0.#} x real time", "real time", $"{speed[i]:0.#} x");
-        report.Against("200 bots: bytes per frame outside rig switches", $"{steady[^1]:0.###} B", "none allocated", steady[^1] == 0 ? "met" : "not met");
+        report.Against("200 bots: bytes per frame outside rig switches", $"{steady[^1]:0.###} B", "none allocated", steady[^1] == 0 ? "met" : "not met", target: "0 B");
         report.Add("200 bots, round pairs by Jitter's general search: allocated per frame", generalBytes, "B");
     }
 

@@ -139,7 +139,7 @@ public sealed class BroadcastBench : IBenchmark
             report.Add("inset on: median frame", mOn, "ms");
             report.Add("inset off: median frame", mOff, "ms");
             report.Add("inset on / off (median frame time)", mOn / mOff, "x");
-            report.Compare("level 6 with the TV inset: frame, median", mOn, "the inset off", mOff, "ms");
+            report.Compare("level 6 with the TV inset: frame, median", mOn, "the inset off", mOff, "ms", target: "at most 1.5 x");
             report.Add("inset on: mean frame", Mean(on), "ms");
             report.Add("inset off: mean frame", Mean(off), "ms");
             report.Add("inset on / off (mean frame time)", Mean(on) / Mean(off), "x");

@@ -62,7 +62,7 @@ public sealed class CoreBench : IBenchmark
         report.Add("allocated per frame (steady state)", (double)allocated / frames, "B");
         report.Add("routine wake-ups seen", waiter.wakeups.ToString());
         var plain = PlainLoop(dt);
-        report.Compare("frame of 10,000 components, median", median, "a plain loop making the same 10,000 virtual calls", plain, "ms");
+        report.Compare("frame of 10,000 components, median", median, "a plain loop making the same 10,000 virtual calls", plain, "ms", target: "");
     }
 
     /// <summary>The anchor: the same per-frame work as a hand-written loop over an array, no frame loop at all.</summary>

@@ -54,7 +54,7 @@ public sealed class FlowBench : IBenchmark
         report.Add("median step, racing and ranking", medianOn, "ms");
         report.Add("median step, same scene standing still", medianOff, "ms");
         report.Add("racing / standing (step time)", medianOff > 0 ? medianOn / medianOff : 0, "x");
-        report.Compare("12 bots racing and ranked: step, median", medianOn, "the same scene standing still", medianOff, "ms");
+        report.Compare("12 bots racing and ranked: step, median", medianOn, "the same scene standing still", medianOff, "ms", target: "");
         report.Add("p99 step, racing", Measure.Percentile(on, 99), "ms");
         report.Add("bytes allocated per frame, racing (steady state)", (double)bytes / frames, "B");
     }

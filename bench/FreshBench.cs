@@ -42,8 +42,8 @@ public sealed partial class FreshBench : IBenchmark
             });
         report.Add("level 6, 5 bots: frames to the race's end (bare loop)", frames6, "");
         report.Add("level 6: game process / bare loop, per pair: median (min-max)", $"{Measure.Median(ratios):0.00} x ({ratios.Min():0.00}-{ratios.Max():0.00})");
-        report.Compare("level 6 race, whole process (medians)", Measure.Median(g), "the bare loop", Measure.Median(b), "s");
-        report.Compare("level 6 race: game time, faster than real time", frames6 / 60.0, "the game's whole process", Measure.Median(g), "s");
+        report.Compare("level 6 race, whole process (medians)", Measure.Median(g), "the bare loop", Measure.Median(b), "s", target: "");
+        report.Compare("level 6 race: game time, faster than real time", frames6 / 60.0, "the game's whole process", Measure.Median(g), "s", target: "at least 100 x");
 
         var frames200 = 0;
         var frames5 = 0;
@@ -61,7 +61,7 @@ public sealed partial class FreshBench : IBenchmark
                 return run;
             });
         report.Add("level 1: frames to the race's end, 200 bots / 5 bots", $"{frames200} / {frames5}");
-        report.Compare("level 1, 200 bots: game time, faster than real time", frames200 / 60.0, "the bare loop's whole process", Measure.Median(many), "s");
+        report.Compare("level 1, 200 bots: game time, faster than real time", frames200 / 60.0, "the bare loop's whole process", Measure.Median(many), "s", target: "at least 60 x");
         report.Compare("level 1, 5 bots: game time, faster than real time", frames5 / 60.0, "the bare loop's whole process", Measure.Median(few), "s");
         report.Compare("level 1, 200 bots, whole process", Measure.Median(many), "5 bots", Measure.Median(few), "s");
     }

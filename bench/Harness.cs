@@ -10,8 +10,9 @@ public interface IBenchmark
     void Run(BenchReport report);
 }
 
-/// <summary>A headline figure: what was measured beside the anchor it is judged against, from the same run.</summary>
-public readonly record struct Figure(string Name, string Measured, string Anchor, string Ratio);
+/// <summary>A figure: what was measured beside the anchor it is judged against, from the same run. One with a
+/// target (empty: none set) is a headline, quoted in bench/README.md.</summary>
+public readonly record struct Figure(string Name, string Measured, string Anchor, string Ratio, string? Target);
 
 /// <summary>Collects figures and prints them as a Markdown table.</summary>
 public sealed class BenchReport
@@ -30,21 +31,22 @@ public sealed class BenchReport
     /// <summary>
     /// <paramref name="measured"/> against <paramref name="anchorValue"/> (<paramref name="anchor"/>, measured in the
     /// same run, in the same unit): printed side by side with their ratio, and kept for the table of `all`.
+    /// <paramref name="target"/> makes it a headline: the ratio it should keep to, or empty for none.
     /// </summary>
-    public void Compare(string figure, double measured, string anchor, double anchorValue, string unit)
+    public void Compare(string figure, double measured, string anchor, double anchorValue, string unit, string? target = null)
     {
         var ratio = anchorValue == 0 ? "n/a" : $"{Number(measured / anchorValue)} x";
         var m = $"{Number(measured)} {unit}";
         var a = $"{anchor}: {Number(anchorValue)} {unit}";
         rows.Add(($"{figure} / {anchor}", $"{m} against {Number(anchorValue)} {unit}: **{ratio}**"));
-        figures.Add(new Figure(figure, m, a, ratio));
+        figures.Add(new Figure(figure, m, a, ratio, target));
     }
 
     /// <summary>A figure judged against a fixed mark rather than a second measurement (bytes against none).</summary>
-    public void Against(string figure, string measured, string anchor, string verdict)
+    public void Against(string figure, string measured, string anchor, string verdict, string? target = null)
     {
         rows.Add(($"{figure} (against {anchor})", $"{measured}: {verdict}"));
-        figures.Add(new Figure(figure, measured, anchor, verdict));
+        figures.Add(new Figure(figure, measured, anchor, verdict, target));
     }
 
     private static string Number(double v) => Math.Abs(v) switch

@@ -65,7 +65,7 @@ public sealed class ParticleBench : IBenchmark
             report.Add("median frame with the effects", w, "ms");
             report.Add("median frame without them", o, "ms");
             report.Add("with / without (frame time)", w / o, "x");
-            report.Compare("frame with 5 effects, median", w, "the scene without them", o, "ms");
+            report.Compare("frame with 5 effects, median", w, "the scene without them", o, "ms", target: "");
             report.Add("runtime step per frame with the effects (simulation, sorting, drawing calls; GPU not waited for)", cpuWith, "ms");
             report.Add("runtime step per frame without them", cpuWithout, "ms");
             report.Add("draw calls per frame with the effects", scene.DrawCallsWith.ToString());

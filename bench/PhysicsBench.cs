@@ -63,8 +63,8 @@ public sealed class PhysicsBench : IBenchmark
         report.Add("raw Jitter2: step, median", rawMedian, "ms");
         report.Add("raw Jitter2: step, 95th percentile", Measure.Percentile(rawTimes, 95), "ms");
         report.Add("layer / raw (medians)", layerMedian / rawMedian, "x");
-        report.Compare("course world step, median", layerMedian, "raw Jitter2 doing the same", rawMedian, "ms");
-        report.Against("layer: bytes per step, steady state", $"{(double)layerBytes / Steps:0.###} B", "none allocated", layerBytes == 0 ? "met" : "not met");
+        report.Compare("course world step, median", layerMedian, "raw Jitter2 doing the same", rawMedian, "ms", target: "at most 1.2 x");
+        report.Against("layer: bytes per step, steady state", $"{(double)layerBytes / Steps:0.###} B", "none allocated", layerBytes == 0 ? "met" : "not met", target: "0 B");
         report.Add("layer: allocated per step (steady state)", (double)layerBytes / Steps, "B");
         report.Add("layer: steps that allocate (steady state)", layerAllocating.ToString());
         report.Add("raw Jitter2: allocated per step (steady state)", (double)rawBytes / Steps, "B");

@@ -13,17 +13,19 @@ public static class Program
             .ToList();
         if (args.Length == 0 || args[0] is "--list" or "-h" or "--help")
         {
-            Console.WriteLine("usage: dotnet run -c Release --project bench -- NAME... | all [--only NAME,NAME] [--out FILE]");
-            Console.WriteLine("  all writes every figure with its anchor to bench/results/latest.md (--out: elsewhere; with --only, only to --out)");
+            Console.WriteLine("usage: dotnet run -c Release --project bench -- NAME... | all [--only NAME,NAME] [--out FILE] [--readme FILE]");
+            Console.WriteLine("  all writes every figure with its anchor to bench/results/latest.md and the headline figures into");
+            Console.WriteLine("  bench/README.md (--out, --readme: elsewhere; with --only, only to the files named)");
             foreach (var b in all) Console.WriteLine($"  {b.Name,-16} {b.Description}");
             return 0;
         }
         var everything = args[0] == "all";
-        string? only = null, outPath = null;
+        string? only = null, outPath = null, readmePath = null;
         for (var i = 1; i < args.Length - 1; i++)
         {
             if (args[i] == "--only") only = args[i + 1];
             if (args[i] == "--out") outPath = args[i + 1];
+            if (args[i] == "--readme") readmePath = args[i + 1];
         }
         var chosen = everything
             ? all.Where(b => only is null || only.Split(',').Contains(b.Name)).ToList()
@@ -64,6 +66,18 @@ public static class Program
         var path = outPath ?? Path.Combine(RepoFolders.Root, "bench", "results", "latest.md");
         ResultsTable.Write(path, ResultsTable.Render(runs, started, clock.Elapsed, command, machine));
         Console.WriteLine($"Figures written to {path} ({clock.Elapsed.TotalMinutes:0.0} minutes).");
+        // The README quotes the headline figures of the whole suite's run, so it says what the table says.
+        readmePath ??= only is null ? Path.Combine(RepoFolders.Root, "bench", "README.md") : null;
+        if (readmePath is not null)
+        {
+            var readme = File.Exists(readmePath) ? ResultsTable.WithHeadlines(File.ReadAllText(readmePath), ResultsTable.Headlines(runs, started, machine)) : null;
+            if (readme is null) Console.WriteLine($"{readmePath} has no block of figures to fill (between \"{ResultsTable.ReadmeStart}\" and \"{ResultsTable.ReadmeEnd}\").");
+            else
+            {
+                ResultsTable.Write(readmePath, readme);
+                Console.WriteLine($"Headline figures written into {readmePath}.");
+            }
+        }
         return runs.Any(r => r.Failure is not null) ? 1 : 0;
     }
 }

@@ -65,7 +65,7 @@ public sealed class RaceBench : IBenchmark
         report.Add($"{label}: frames simulated", frames.ToString());
         report.Add($"{label}: simulated frames per wall second", frames / wall.Elapsed.TotalSeconds, "fps");
         report.Add($"{label}: faster than real time", frames * Dt / wall.Elapsed.TotalSeconds, "x");
-        report.Compare($"level 1, {label}: game time", frames * Dt, "wall time (faster than real time)", wall.Elapsed.TotalSeconds, "s");
+        report.Compare($"level 1, {label}: game time", frames * Dt, "wall time (faster than real time)", wall.Elapsed.TotalSeconds, "s", target: label == "5 bots" ? "at least 200 x" : null);
         report.Add($"{label}: frame, median", Measure.Median(samples), "ms");
         report.Add($"{label}: frame, 99th percentile", Measure.Percentile(samples, 99), "ms");
         report.Add($"{label}: allocated per frame (10 s mid-race)", allocFrames == 0 ? double.NaN : (double)allocBytes / allocFrames, "B");

@@ -105,7 +105,7 @@ public sealed class RecordingBench : IBenchmark
         report.Add("headless race frame, median", frameMedian, "ms");
         report.Add("recording one steering frame, median", perFrame * 1000.0, "µs");
         report.Add("**recording / headless frame**", $"**{perFrame / frameMedian * 100.0:0.00} %**");
-        report.Compare("recording one steering frame, median", perFrame, "a headless race frame", frameMedian, "ms");
+        report.Compare("recording one steering frame, median", perFrame, "a headless race frame", frameMedian, "ms", target: "at most 0.02 x");
         report.Add("allocated per recorded frame (200,000 frames)", bytes / 200_000.0, "B");
         report.Add("allocated per frame of the recorded race (10 s mid-race)", allocated, "B");
     }

@@ -75,7 +75,7 @@ public sealed unsafe class RenderBench : IBenchmark
             report.Add("plain raylib, median frame", p, "ms");
             report.Add("plain raylib, frames per second", 1000.0 / p, "fps");
             report.Add("engine / plain (frame time)", e / p, "x");
-            report.Compare("300 boxes, 10 capsules and a HUD: frame, median", e, "plain raylib drawing the same", p, "ms");
+            report.Compare("300 boxes, 10 capsules and a HUD: frame, median", e, "plain raylib drawing the same", p, "ms", target: "at most 1.15 x");
             report.Add("engine, 95th percentile frame", Dashway.Bench.Measure.Percentile(engineMs, 95), "ms");
             report.Add("plain, 95th percentile frame", Dashway.Bench.Measure.Percentile(plainMs, 95), "ms");
             report.Add("engine draw calls per frame", engine.DrawCalls.ToString());

@@ -157,7 +157,7 @@ public sealed unsafe class ReplayBench : IBenchmark
                 report.Add($"level {level}: game frame, median", g, "ms");
                 report.Add($"level {level}: replayed frame (whole draw list), median", r, "ms");
                 report.Add($"level {level}: game / replay", g / r, "x");
-                report.Compare($"level {level}: game frame, median", g, "plain raylib replay of its draws", r, "ms");
+                report.Compare($"level {level}: game frame, median", g, "plain raylib replay of its draws", r, "ms", target: "at most 1.1 x");
                 report.Add($"level {level}: replayed 3D scene alone, median", s, "ms");
                 report.Add($"level {level}: game / replayed 3D scene alone", g / s, "x");
                 report.Add($"level {level}: cleared frame with no draws, median", Measure.Median(empty), "ms");

@@ -39,12 +39,12 @@ public sealed partial class StartBench : IBenchmark
         report.Add("game's first frame, whole process, median", Measure.Median(g), "s");
         report.Add("bare window, whole process, median", Measure.Median(b), "s");
         report.Add("game / bare window, per pair: median (min-max)", $"{Measure.Median(ratios):0.00} x ({ratios.Min():0.00}-{ratios.Max():0.00})");
-        report.Compare("first window frame, whole process (medians)", Measure.Median(g), "bare raylib window", Measure.Median(b), "s");
+        report.Compare("first window frame, whole process (medians)", Measure.Median(g), "bare raylib window", Measure.Median(b), "s", target: "at most 1.2 x");
 
         // A screenshot is read back on the frame's thread and written on a worker, which the process waits for.
         string[] withShot = ["--frames", "1", "--prefs", prefs, "--screenshot", Path.Combine(timer.Folder, "shot.png")];
         var (s, plain, _) = timer.Pairs(Pairs, () => Checked(timer.Run(game, withShot)), () => Checked(timer.Run(game, firstFrame)));
-        report.Compare("first window frame with --screenshot, whole process (medians)", Measure.Median(s), "without it", Measure.Median(plain), "s");
+        report.Compare("first window frame with --screenshot, whole process (medians)", Measure.Median(s), "without it", Measure.Median(plain), "s", target: "");
 
         string[] menu = ["--frames", "45", "--prefs", prefs, "--verbose"];
         var warm = new List<double>();
@@ -56,8 +56,8 @@ public sealed partial class StartBench : IBenchmark
         }
         report.Add("menu ready after launch, warm: runs", string.Join(", ", warm.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture))) + " s");
         report.Add("menu ready after launch, every cache cold: runs", string.Join(", ", cold.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture))) + " s");
-        report.Compare("menu ready, warm (median)", Measure.Median(warm), "the 0.35 s mark", 0.35, "s");
-        report.Compare("menu ready, every cache cold (median)", Measure.Median(cold), "the 0.5 s mark", 0.5, "s");
+        report.Compare("menu ready, warm (median)", Measure.Median(warm), "the 0.35 s mark", 0.35, "s", target: "at most 1 x");
+        report.Compare("menu ready, every cache cold (median)", Measure.Median(cold), "the 0.5 s mark", 0.5, "s", target: "at most 1 x");
     }
 
     private static ProcessRun Checked(ProcessRun run) =>
