@@ -24,7 +24,7 @@ public sealed class AnimBench : IBenchmark
         var animated = Scenario(report, "200 figures", controller, Figures, 0);
         // As a headless race runs them: the state machines and root motion, and no pose, since no camera draws.
         var unseen = Scenario(report, "200 figures no camera draws", controller, Figures, 0, holdPoses: true);
-        report.Compare("200 figures no camera draws: frame, median", unseen, "the same figures posed", animated, "ms");
+        report.Compare("200 figures no camera draws: frame, median", unseen, "the same figures posed", animated, "ms", target: "");
         // The anchor: a tenth of the figures, so a figure's cost shows whether it grows with the crowd.
         var few = Scenario(report, "20 figures", controller, Figures / 10, 0);
         report.Compare("200 animated figures: frame per figure", animated / Figures * 1000.0, "20 figures' frame per figure", few / (Figures / 10) * 1000.0, "us", target: "");

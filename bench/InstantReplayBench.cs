@@ -45,6 +45,7 @@ public sealed class InstantReplayBench : IBenchmark
             report.Add("live race: median frame", Measure.Median(live), "ms");
             report.Add("instant replay: median frame", Measure.Median(shown), "ms");
             report.Add("replay / live (median over all rounds)", Measure.Median(shown) / Measure.Median(live), "x");
+            report.Compare("instant replay: window frame, median", Measure.Median(shown), "the live race's", Measure.Median(live), "ms", target: "");
             report.Add("replay / live, per round", string.Join(", ", ratios.Select(r => r.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
             report.Add("replay / live, median of the rounds' ratios", Measure.Median(ratios), "x");
             report.Add("live race: 95th percentile frame", Measure.Percentile(live, 95), "ms");
