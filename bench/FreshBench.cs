@@ -42,7 +42,7 @@ public sealed partial class FreshBench : IBenchmark
             });
         report.Add("level 6, 5 bots: frames to the race's end (bare loop)", frames6, "");
         report.Add("level 6: game process / bare loop, per pair: median (min-max)", $"{Measure.Median(ratios):0.00} x ({ratios.Min():0.00}-{ratios.Max():0.00})");
-        report.Compare("level 6 race, whole process (medians)", Measure.Median(g), "the bare loop", Measure.Median(b), "s", target: "");
+        report.Compare("level 6 race, whole process", Measure.Median(g), "the bare loop", Measure.Median(b), "s", target: "", pairRatio: Measure.Median(ratios));
         report.Compare("level 6 race: game time, faster than real time", frames6 / 60.0, "the game's whole process", Measure.Median(g), "s", target: "at least 100 x");
 
         var frames200 = 0;

@@ -33,9 +33,11 @@ public sealed class BenchReport
     /// same run, in the same unit): printed side by side with their ratio, and kept for the table of `all`.
     /// <paramref name="target"/> makes it a headline: the ratio it should keep to, or empty for none.
     /// </summary>
-    public void Compare(string figure, double measured, string anchor, double anchorValue, string unit, string? target = null)
+    /// <param name="pairRatio">The median of the ratios of alternating pairs, where the figure has them; otherwise
+    /// the ratio is that of the two values.</param>
+    public void Compare(string figure, double measured, string anchor, double anchorValue, string unit, string? target = null, double? pairRatio = null)
     {
-        var ratio = anchorValue == 0 ? "n/a" : $"{Number(measured / anchorValue)} x";
+        var ratio = pairRatio is { } r ? $"{Number(r)} x (median of pairs)" : anchorValue == 0 ? "n/a" : $"{Number(measured / anchorValue)} x";
         var m = $"{Number(measured)} {unit}";
         var a = $"{anchor}: {Number(anchorValue)} {unit}";
         rows.Add(($"{figure} / {anchor}", $"{m} against {Number(anchorValue)} {unit}: **{ratio}**"));

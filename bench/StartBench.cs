@@ -14,7 +14,7 @@ public sealed partial class StartBench : IBenchmark
     public string Name => "start";
     public string Description => "the native game's first window frame against a bare raylib window, and the menu ready warm and cold";
 
-    private const int Pairs = 9;
+    private const int Pairs = 15;
     private const int ReadyRuns = 5;
 
     public void Run(BenchReport report)
@@ -39,12 +39,12 @@ public sealed partial class StartBench : IBenchmark
         report.Add("game's first frame, whole process, median", Measure.Median(g), "s");
         report.Add("bare window, whole process, median", Measure.Median(b), "s");
         report.Add("game / bare window, per pair: median (min-max)", $"{Measure.Median(ratios):0.00} x ({ratios.Min():0.00}-{ratios.Max():0.00})");
-        report.Compare("first window frame, whole process (medians)", Measure.Median(g), "bare raylib window", Measure.Median(b), "s", target: "at most 1.2 x");
+        report.Compare("first window frame, whole process", Measure.Median(g), "bare raylib window", Measure.Median(b), "s", target: "at most 1.2 x", pairRatio: Measure.Median(ratios));
 
         // A screenshot is read back on the frame's thread and written on a worker, which the process waits for.
         string[] withShot = ["--frames", "1", "--prefs", prefs, "--screenshot", Path.Combine(timer.Folder, "shot.png")];
-        var (s, plain, _) = timer.Pairs(Pairs, () => Checked(timer.Run(game, withShot)), () => Checked(timer.Run(game, firstFrame)));
-        report.Compare("first window frame with --screenshot, whole process (medians)", Measure.Median(s), "without it", Measure.Median(plain), "s", target: "");
+        var (s, plain, shotRatios) = timer.Pairs(Pairs, () => Checked(timer.Run(game, withShot)), () => Checked(timer.Run(game, firstFrame)));
+        report.Compare("first window frame with --screenshot, whole process", Measure.Median(s), "without it", Measure.Median(plain), "s", target: "", pairRatio: Measure.Median(shotRatios));
 
         string[] menu = ["--frames", "45", "--prefs", prefs, "--verbose"];
         var warm = new List<double>();
