@@ -82,6 +82,8 @@ internal static unsafe class Fonts
     /// </summary>
     internal static FontAtlasData? Build(byte[] data, int atlasSize, int[] codepoints, int parts)
     {
+        // The font library reads past the end of data that is not a font at all, so only a font file goes to it.
+        if (!LooksLikeFont(data)) return null;
         var per = (codepoints.Length + parts - 1) / parts;
         var made = new nint[parts];
         var counts = new int[parts];
@@ -129,6 +131,11 @@ internal static unsafe class Fonts
             RL.Raylib.MemFree(recs);
         }
     }
+
+    /// <summary>A TrueType or OpenType file, or a collection of them, by its first four bytes.</summary>
+    private static bool LooksLikeFont(byte[] data) =>
+        data.Length >= 12 && (data.AsSpan(0, 4).SequenceEqual(new byte[] { 0, 1, 0, 0 }) || data.AsSpan(0, 4).SequenceEqual("true"u8)
+            || data.AsSpan(0, 4).SequenceEqual("OTTO"u8) || data.AsSpan(0, 4).SequenceEqual("ttcf"u8));
 
     private static FontAtlasData ToAtlas(RL.Image atlas, RL.GlyphInfo* glyphs, RL.Rectangle* recs, int count)
     {
