@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Runner;
 
 namespace Dashway.Bench;

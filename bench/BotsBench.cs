@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Runner;
 
 namespace Dashway.Bench;
@@ -90,7 +89,7 @@ public sealed class BotsBench : IBenchmark
             sw.Stop();
             samples.Add(sw.Elapsed.TotalMilliseconds);
             // A rig switch makes its camera copy once (and the blend's routines); those frames are counted apart.
-            if (f >= 600 && !Dashway.Game.RigCameraTransition.transitioning)
+            if (f >= 600 && !Dashway.Game.Camera.RigCameraTransition.transitioning)
             {
                 steadyBytes += Measure.AllocatedBytes() - before;
                 steadyFrames++;

@@ -1,5 +1,3 @@
-using Dashway.Engine;
-
 namespace Dashway.Bench;
 
 /// <summary>The frame loop's own cost: many per-frame components and waiting routines, no physics or drawing.</summary>

@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Engine.Rendering;
 using Dashway.Game;
 

@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Engine.Rendering;
 using Dashway.Runner;
 
@@ -55,7 +54,7 @@ public sealed class LevelsDrawBench : IBenchmark
             if (f < Warmup) continue;
             samples.Add(sw.Elapsed.TotalMilliseconds);
             // A rig switch copies its camera once (allowed); those frames are counted apart.
-            if (!Dashway.Game.RigCameraTransition.transitioning)
+            if (!Dashway.Game.Camera.RigCameraTransition.transitioning)
             {
                 bytes += allocated;
                 counted++;

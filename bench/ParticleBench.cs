@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;

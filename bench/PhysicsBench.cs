@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Dashway.Engine;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

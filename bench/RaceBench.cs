@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dashway.Engine;
 using Dashway.Game;
 using Dashway.Runner;
 

@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Game;
 using Dashway.Game.Replay;

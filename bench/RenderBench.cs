@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;

@@ -1,5 +1,4 @@
 using Dashway.Bench;
-using Dashway.Engine;
 using Dashway.Game;
 using Dashway.Runner;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dashway.Engine;
 
 namespace Dashway.Runner;
 

@@ -1,5 +1,4 @@
 using Dashway.Desktop;
-using Dashway.Engine;
 using Dashway.Game;
 
 namespace Dashway.Runner;

@@ -1,5 +1,3 @@
-using Dashway.Engine;
-
 namespace Dashway.Runner;
 
 /// <summary>Runs the frame loop with no window, at a fixed frame time, for a number of frames.</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Dashway.Desktop;
-using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
-using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.UI;
 using Dashway.Game;

@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Engine.Input;
 
 namespace Dashway.Runner;
@@ -130,7 +129,7 @@ public static class Program
         opened(prefs);
         using var runtime = new Runtime(new RuntimeOptions { Content = content, Prefs = prefs, Seed = options.Seed });
         // The level manager reads the stored level when the game scene is created.
-        if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.LevelManager.LevelKey, level - 1);
+        if (options.Level is { } level) runtime.Prefs.SetInt(Dashway.Game.Flow.LevelManager.LevelKey, level - 1);
         GameSetup.InstallServices(runtime, options);
         // Input comes first in every frame: a replay's from its file; a keys player's over the window's, which its
         // driver puts in; otherwise the window's. Every other run is recorded.

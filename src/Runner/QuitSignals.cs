@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Dashway.Engine;
 
 namespace Dashway.Runner;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dashway.Engine;
 using Dashway.Engine.UI;
 using Dashway.Game;
 using Dashway.Game.Replay;

@@ -1,5 +1,4 @@
 using Dashway.Desktop;
-using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.UI;
 using Dashway.Game;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dashway.Desktop;
-using Dashway.Engine;
 using Dashway.Engine.UI;
 using Dashway.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dashway.Engine;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;
 

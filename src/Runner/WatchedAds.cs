@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Game;
 
 namespace Dashway.Runner;

@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Engine.Input;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;
@@ -43,7 +42,7 @@ public static class WindowHost
             display.Fullscreen |= settings.Fullscreen;
             var fullscreen = settings.Fullscreen;
             var input = InputState.Of(runtime);
-            var controls = Dashway.Game.GameControls.Of(runtime);
+            var controls = Dashway.Game.Meta.GameControls.Of(runtime);
             var frames = 0;
             var ready = false;
             while (!window.CloseRequested && !runtime.QuitRequested && !QuitSignals.Pending && (options.Frames is not { } max || frames < max))
@@ -118,7 +117,7 @@ public static class WindowHost
 
     /// <summary>The game scene is up and no loading screen covers it: the menu takes clicks.</summary>
     private static bool IsReadyToPlay(Runtime runtime) =>
-        runtime.SceneName == GameSetup.GameScene && runtime.Services.Get<Dashway.Game.ILoadingScreen>() is not Dashway.Desktop.LoadingScreen { IsShowing: true };
+        runtime.SceneName == GameSetup.GameScene && runtime.Services.Get<Dashway.Game.Flow.ILoadingScreen>() is not Dashway.Desktop.LoadingScreen { IsShowing: true };
 
     /// <summary>F12: a picture in the user's pictures folder, and one line on the terminal naming it once written.</summary>
     private static void SaveScreenshot(Window window, ScreenshotWriter shots, bool verbose)

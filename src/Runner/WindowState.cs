@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Dashway.Engine;
 using Dashway.Engine.Rendering;
 using Dashway.Game;
 

@@ -1,5 +1,3 @@
-using Dashway.Engine;
-
 namespace Dashway.Game.Tests;
 
 /// <summary>

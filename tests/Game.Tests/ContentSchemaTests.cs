@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Dashway.Engine;
 using Json.Schema;
 
 namespace Dashway.Game.Tests;

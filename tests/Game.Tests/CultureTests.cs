@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text;
 using Dashway.Desktop;
-using Dashway.Engine;
 using Dashway.Engine.UI;
 using Dashway.Game.Tests.Levels;
 using Dashway.Game.Tests.Player;
 using Dashway.TestKit;
+using Dashway.Game.Tests.Flow;
 
 namespace Dashway.Game.Tests;
 

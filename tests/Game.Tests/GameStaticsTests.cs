@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Dashway.Engine;
 using Dashway.Runner;
 using Dashway.TestKit;
 
@@ -64,7 +63,7 @@ public class GameStaticsTests
                 : f.FieldType == typeof(string) ? "planted"
                 : f.FieldType == typeof(Func<DateTime>) ? (Func<DateTime>)(() => new DateTime(2001, 2, 3))
                 // A component field gets a concrete component of its kind: the value only has to be told apart.
-                : RuntimeHelpers.GetUninitializedObject(f.FieldType.IsAbstract ? typeof(Dashway.Engine.BoxCollider) : f.FieldType);
+                : RuntimeHelpers.GetUninitializedObject(f.FieldType.IsAbstract ? typeof(Dashway.Engine.Physics.BoxCollider) : f.FieldType);
             f.SetValue(null, stand);
             planted[f] = stand;
         }

@@ -64,7 +64,7 @@ public partial class LayeringTests
     {
         // The game's code sees the engine's namespaces everywhere, so a game type of an engine type's name would
         // quietly stand in for it.
-        var engine = typeof(Dashway.Engine.Runtime).Assembly.GetExportedTypes().Select(t => t.Name).ToHashSet();
+        var engine = typeof(Dashway.Engine.Core.Runtime).Assembly.GetExportedTypes().Select(t => t.Name).ToHashSet();
         var clashes = typeof(GameController).Assembly.GetExportedTypes().Where(t => engine.Contains(t.Name)).Select(t => t.FullName);
 
         Assert.Empty(clashes);
@@ -111,7 +111,7 @@ public partial class LayeringTests
     {
         const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var offenders = new List<string>();
-        foreach (var type in typeof(Dashway.Engine.Runtime).Assembly.GetTypes())
+        foreach (var type in typeof(Dashway.Engine.Core.Runtime).Assembly.GetTypes())
         {
             // Names the compiler makes up ("<>c", "<Run>d__4") are nobody's words.
             if (type.Name.Contains('<')) continue;

@@ -1,5 +1,3 @@
-using Dashway.Engine;
-
 namespace Dashway.TestKit;
 
 /// <summary>The bare part layout the runner's animation clips key: a tree of empty objects named as the clips expect.</summary>

@@ -1,5 +1,3 @@
-using Dashway.Engine;
-
 // Writes the content schema (content/schema/) from the game's component types:
 //   dotnet run --project tools/SchemaGen [-- CONTENT_FOLDER]
 // Run it after adding or changing a component's authored fields; a test fails while the files on disk are stale.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>The property of an object that a curve of a clip drives.</summary>
 public enum AnimatedProperty

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>
 /// One key of a curve. The tangents are slopes (value per second) on either side of the key; an infinite out-tangent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>
 /// Steps every enabled <see cref="Animator"/> and <see cref="LegacyAnimation"/> in the animation phase of the frame, by

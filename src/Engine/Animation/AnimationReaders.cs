@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>Curve fields in content: an array of keys or <c>{ "keys", "tangents" }</c> (see <see cref="AnimationJson"/>).</summary>
 public sealed class AnimationCurveReader : IContentValueReader

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>Something with a colour that clips can key (an image, a text, a renderer's material tint).</summary>
 public interface IColorTarget

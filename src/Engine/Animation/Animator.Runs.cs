@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>The animator's run-time pieces: each layer's state machine, its states and transitions, as bound to a controller.</summary>
 public sealed partial class Animator

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dashway.Engine.Rendering;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>
 /// Figures that no camera draws: with <see cref="AnimationModule.PoseOnlyWhenSeen"/> on, an update runs the state

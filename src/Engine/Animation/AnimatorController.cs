@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 public enum AnimatorParameterKind { Float, Bool, Trigger }
 

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>What a layer is playing: the state's name, its normalized time (1 per pass of its motion; it keeps
 /// counting through loops, so 2.25 is a quarter into the third pass), its length in seconds and its speed.</summary>

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>Smoothing helpers for values that chase a target.</summary>
 public static class Damping

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>
 /// Plays single clips on this object and its children: positions, rotations, scales, colours, texts and active flags

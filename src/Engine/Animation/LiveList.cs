@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>
 /// The components a module updates every frame. Removal during a pass leaves a hole that is closed after it, and

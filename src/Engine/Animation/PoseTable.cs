@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>
 /// The parts of one object tree that a set of clips animates, resolved once: each (part, group) gets a slot with its

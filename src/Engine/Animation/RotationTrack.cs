@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Animation;
 
 /// <summary>
 /// A part's rotation over a clip, turned from its Euler curves into quaternions once, when a figure binds the clip:

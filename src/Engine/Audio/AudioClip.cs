@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>
 /// Mono samples in -1..1 at a sample rate: a sound made from a recipe (see <see cref="SoundRecipe"/>) or read from a

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>
 /// A named route for sound. Groups are the same objects everywhere (one per name); their volumes belong to each

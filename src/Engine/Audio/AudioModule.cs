@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>
 /// Plays the runtime's audio sources: keeps what is playing and where, mixes the voices in software by their volume,

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>Where mixed sound goes: a device that takes blocks of 16-bit mono samples.</summary>
 internal interface IAudioOutput : IDisposable

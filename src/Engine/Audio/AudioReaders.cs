@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>
 /// Audio clip fields in content: a content path to a recipe ("sounds/Beep", read from sounds/Beep.json and synthesized)

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>
 /// Plays a clip on this object through a mixer group. Volume, pitch, loop and mute are read at every mix, so they

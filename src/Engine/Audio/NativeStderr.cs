@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>
 /// Catches what native code writes to the process's standard output and error while one call runs, and the window

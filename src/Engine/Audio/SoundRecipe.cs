@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Audio;
 
 /// <summary>Turns a <see cref="SoundRecipe"/> into samples.</summary>
 internal static class SoundSynth

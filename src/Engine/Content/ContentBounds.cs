@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>How far and how large content may place things: far beyond any course, well within what floats hold.</summary>
 public static class ContentBounds

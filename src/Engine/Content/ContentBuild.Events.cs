@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 internal sealed partial class ContentBuild
 {

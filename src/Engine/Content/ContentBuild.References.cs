@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 internal sealed partial class ContentBuild
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 internal sealed partial class ContentBuild
 {

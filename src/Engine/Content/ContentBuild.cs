@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// One scene or template being turned into objects. First the whole object structure is made (objects, transforms,

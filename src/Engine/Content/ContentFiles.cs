@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// The one gate between a path written in content and the disk. A content path is relative to the content folder,

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>What a level designer's tools ask of the library: every fault of a file, and templates swapped in place.</summary>
 public sealed partial class ContentLibrary

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// Scenes and templates read from the content folder: scenes at scenes/NAME.json, templates by their path without

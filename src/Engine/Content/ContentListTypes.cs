@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Dashway.Engine.UI;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// The list types that content and instance copies make by reflection, from this assembly's authored fields. Code

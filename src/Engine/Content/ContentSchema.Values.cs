@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Dashway.Engine.Rendering;
 using Dashway.Engine.UI;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 public sealed partial class ContentSchema
 {

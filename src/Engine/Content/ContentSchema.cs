@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// A JSON Schema of scene and template files, made from a library's registered component types and their authored

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// A component that can tell, once the file that describes it is built, that its values cannot run: the load stops

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>Where scenes and templates come from. Everything it returns is detached until the runtime spawns it.</summary>
 public interface IContentSource

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// Reads one kind of field value from a content file (a material, a sound clip, a curve...). Engine modules add

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>Small helpers for reading content JSON and describing what was found instead of what was wanted.</summary>
 internal static class JsonValues

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Content;
 
 /// <summary>
 /// A list of calls authored in a content file (button actions, event lists) plus listeners added by code.

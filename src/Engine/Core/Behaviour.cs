@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>
 /// A component with callbacks. The runtime calls only the callbacks a type overrides (found once per type).

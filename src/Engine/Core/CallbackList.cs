@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 internal enum CallbackKind { PhysicsStep, Frame, AfterFrame }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>A colour with float channels in 0..1 (alpha 1 is opaque).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

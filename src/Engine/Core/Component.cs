@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>Marks a non-public field as authored: set by content files and copied by instantiation.</summary>
 [AttributeUsage(AttributeTargets.Field)]

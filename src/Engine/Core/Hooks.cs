@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>Which callbacks a behaviour type overrides; computed once per type.</summary>
 internal sealed class BehaviourHooks

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>
 /// Brings components to life and takes them out again, and calls their callbacks. Every callback goes through

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>Scalar helpers in the game's units (degrees for angles).</summary>
 public static class Mathx

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>Two-dimensional gradient noise with values about 0..1, smooth in both coordinates and the same in every run.</summary>
 public static class Noise

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>Lets a value type of its own decide how it is copied when its component is instantiated.</summary>
 public interface ICopyOnInstantiate

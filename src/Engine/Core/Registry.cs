@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>Indexes of the live objects of a runtime: roots in order, objects by tag, components by type.</summary>
 internal sealed class Registry

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>The one seeded source of randomness, so that a run with a seed repeats exactly (xoshiro128**).</summary>
 public sealed class Rng

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>
 /// Rotation helpers. The world is left-handed with +X right, +Y up and +Z forward; Euler angles are degrees

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>A resumable routine started by a behaviour. It ends early when its owner's object is deactivated or destroyed.</summary>
 public sealed class Routine

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, a tag, an active flag, a transform and components. An object made with

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>
 /// The outside services a runtime offers (a loading screen, vibration and the like), each by its interface, so that

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>The clocks of the frame loop. Game time advances by the frame time times <see cref="Scale"/>.</summary>
 public sealed class TimeState

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 /// <summary>
 /// The user's base folders for state, cache and config: $XDG_STATE_HOME, $XDG_CACHE_HOME and $XDG_CONFIG_HOME when

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Core;
 
 public enum WaitKind : byte { NextFrame, Seconds, EndOfFrame, Routine }
 

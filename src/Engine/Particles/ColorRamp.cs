@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Particles;
 
 /// <summary>A colour over 0..1 (a particle's life), straight lines between keys, held outside them.</summary>
 public sealed class ColorRamp : ICopyOnInstantiate

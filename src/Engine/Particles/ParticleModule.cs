@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Particles;
 
 /// <summary>Steps every enabled <see cref="ParticleSystem"/> in the animation phase by game time; renderers walk
 /// <see cref="Systems"/> to draw their particles.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Particles;
 
 /// <summary>The game's looks of effect, ready made: respawn smoke, a confetti burst, hit sparks and an impact puff.
 /// Each sets every field of a system, so a preset can also be applied over an authored one.</summary>

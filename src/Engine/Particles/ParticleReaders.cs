@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Particles;
 
 /// <summary>A burst in content: <c>[time, count]</c>, <c>[time, count, cycles, interval]</c> or
 /// <c>{ "time", "count", "cycles", "interval" }</c>.</summary>

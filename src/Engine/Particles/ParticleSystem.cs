@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Particles;
 
 /// <summary>One live particle, in world space. Renderers read <see cref="Position"/>, <see cref="Size"/>,
 /// <see cref="Color"/> and <see cref="Rotation"/> (radians about the view axis) to draw a camera-facing quad.</summary>

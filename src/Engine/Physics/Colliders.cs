@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> (full extents) about <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider

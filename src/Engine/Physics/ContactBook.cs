@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>One pair of scene objects that touch (or overlap, for triggers), however many collider pairs make it up.</summary>
 internal sealed class PairRecord

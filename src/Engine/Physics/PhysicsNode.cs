@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>
 /// The physics world's record of one scene object that carries a rigid body or colliders. It hears when code moves

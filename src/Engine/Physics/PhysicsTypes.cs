@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce"/> and <see cref="Rigidbody.AddTorque"/> read their vector.</summary>
 public enum ForceMode

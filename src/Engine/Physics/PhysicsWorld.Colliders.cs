@@ -6,7 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -2,7 +2,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>Friction and bounciness of contacts, from the two colliders that make them.</summary>
 public sealed partial class PhysicsWorld

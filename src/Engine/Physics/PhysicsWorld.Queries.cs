@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>
 /// Casts that let the caller say which colliders count (a camera looking past some bodies and not others), and a point

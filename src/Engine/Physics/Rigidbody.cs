@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>
 /// Makes its object a physics body: the colliders on it and below it move with it. A dynamic body is moved by the

@@ -1,4 +1,4 @@
-namespace Dashway.Engine;
+namespace Dashway.Engine.Physics;
 
 /// <summary>
 /// Calls scene-bound actions when something enters or leaves this object's trigger volume: only objects with the

@@ -4,7 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Mono.Unix.Native;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Prefs;
 
 /// <summary>
 /// A preference store kept in a small JSON file: one object whose members are the keys in ordinal order, a number

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Prefs;
 
 /// <summary>
 /// The persistent map from case-sensitive text keys to integers and texts. An absent integer reads 0, an absent

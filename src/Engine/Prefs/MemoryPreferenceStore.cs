@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Engine;
+namespace Dashway.Engine.Prefs;
 
 /// <summary>A preference store that lives only as long as the process; for tests and for runs that must not touch disk.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore

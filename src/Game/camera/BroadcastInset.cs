@@ -1,6 +1,8 @@
 using Dashway.Engine.Input;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// The race screen's picture-in-picture of the director's view: shown while a race runs, the setting is on and the

@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// Moves, turns and zooms the one camera that currently films for the director. It has no frame step of its own:

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
 
 /// <summary>How the director frames its target from the selected rig.</summary>
 public enum DefaultCameraMode

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
 
 /// <summary>
 /// What buttons and scene events use to query and steer the director without knowing where it sits: each operation

@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// Hands a director that comes with a level copy what only the running scene has: the runner it films (found by

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
 
 // The four ways of framing the target from the selected rig, run once a frame after the selection.
 public sealed partial class CinematicTakes

@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// A camera position of the director: a direct child of the director's object whose place (plus an offset) is where

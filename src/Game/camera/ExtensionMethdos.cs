@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
 
 // Spelled as it has always been, beside the director's names that content uses.
 /// <summary>Small text, transform and vector helpers of the camera director.</summary>

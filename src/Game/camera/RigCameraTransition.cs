@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 // Private fields are set from content or at run time; the compiler does not see those writes.
 #pragma warning disable CS0169, CS0414, CS0649

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Camera;
 
 /// <summary>View settings authors keep beside a director; nothing reads them yet.</summary>
 public sealed class ViewConfig : Behaviour

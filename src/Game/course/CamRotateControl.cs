@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
 
 /// <summary>
 /// The zone after which the player's follow camera swings to a side view. A default instance stands in until the

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
 
 #pragma warning disable CS0649 // references set from content
 

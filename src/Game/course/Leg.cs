@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
 
 /// <summary>
 /// Progress through one leg of a back-and-forth obstacle: from 0 to exactly 1 at a fixed rate per second of game time.

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
 
 /// <summary>Collects the scene's path markers (objects tagged "path") at start-up.</summary>
 public sealed class PathController : Behaviour

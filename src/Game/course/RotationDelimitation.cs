@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
 
 /// <summary>
 /// Watches its object's tilt: every frame it takes the x component of the local rotation quaternion (a number from

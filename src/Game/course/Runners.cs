@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
 
 /// <summary>The two kinds of runner, told apart by tag.</summary>
 internal static class Runners

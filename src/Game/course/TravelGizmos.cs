@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
 
 /// <summary>
 /// Shows the loop a <see cref="Move"/> follows: green lines through this object's children in child order, closed

@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Course;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 #pragma warning disable CS0649 // references set from content
 

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Feedback;
 
 /// <summary>Plays the game's sounds by name; one manager lives for the whole run and survives scene loads.</summary>
 public sealed class AudioManager : Behaviour

@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Feedback;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// Blends its camera's background to the next colour of <see cref="Colors"/> each time <see cref="Cycle"/> is called

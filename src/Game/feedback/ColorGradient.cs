@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Feedback;
 
 /// <summary>
 /// Keeps its mesh's colour moving through <c>myColors</c> in an endless loop: the colour closes a fixed fraction of the

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Feedback;
 
 /// <summary>Bursts confetti when the player runs through, and clears it a few seconds later.</summary>
 public sealed class ConfettiPlay : Behaviour

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Feedback;
 
 // Spelled as the content files name it.
 /// <summary>Marks a falling ball hitting the floor with an impact effect.</summary>

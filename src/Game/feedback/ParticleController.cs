@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Feedback;
 
 /// <summary>Keeps ready copies of the smoke, confetti, hit and ball-impact effects and plays them where asked.</summary>
 public sealed class ParticleController : Behaviour

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Feedback;
 
 /// <summary>One named sound the audio manager can play, as the scene lists it.</summary>
 [Serializable]

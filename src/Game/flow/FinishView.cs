@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// Places the end screens' camera each time it is switched on, and again when the window changes shape: past the

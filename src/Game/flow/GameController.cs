@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>Holds the coarse race state, the end panels, the countdown, the music switch and the vibration switch.</summary>
 public sealed class GameController : Behaviour

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>Loads a scene by name behind a loading screen.</summary>
 public interface ILoadingScreen

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>Vibrates the device (on a desktop: shakes the view) for a number of milliseconds.</summary>
 public interface IVibration

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>
 /// Puts the course of the level the player is on behind the start screen, where that level will be placed, so the

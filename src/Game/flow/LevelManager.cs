@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>Owns the player's progress and coins, places the current level and starts its race.</summary>
 public sealed class LevelManager : Behaviour

@@ -1,6 +1,6 @@
 // The race's progress bar (not a loading screen): the component keeps the name the game scene gives it.
 
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>The race progress bar: fills as the player's runner closes in on the finish.</summary>
 public sealed class Loading : Behaviour

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>Boot step: hands the game scene to the loading screen as soon as it runs. In the game scene it only
 /// offers the sponsor break.</summary>

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>The start gate: counts down when a race starts, then opens the course for the bots.</summary>
 public sealed class OpenDoor : Behaviour

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>
 /// The daily gift's stored date. New texts are written in the invariant round-trip form, so a change of the device's

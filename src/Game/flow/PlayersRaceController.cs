@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>The finish order of the current race, first finisher first.</summary>
 public sealed class PlayersRaceController : Behaviour

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>Placeholder for saving; the game stores everything as it changes.</summary>
 public sealed class SaveController : Behaviour

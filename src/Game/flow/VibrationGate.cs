@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 /// <summary>The game's vibration service: passes requests on only while the game controller's switch is on.</summary>
 public sealed class VibrationGate(IVibration device) : IVibration

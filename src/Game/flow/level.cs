@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Flow;
 
 // The lower-case name is what the level templates use.
 #pragma warning disable CS8981

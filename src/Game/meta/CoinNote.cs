@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// Runs its calls each time the start screen comes up (the daily gift) and lets the player see what they paid: the

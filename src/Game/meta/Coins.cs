@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The one coin total. The level manager and the shop each keep a copy in memory; every credit and every purchase

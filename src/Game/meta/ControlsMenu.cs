@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dashway.Engine.Input;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The Controls page of the settings: one row per action with its two keys and its pad control. Pressing a key cell

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// Keeps the stick out of sight while code drives it (an autopilot): with no thumb on it, it would stand in the middle

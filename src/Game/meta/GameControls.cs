@@ -1,6 +1,6 @@
 using Dashway.Engine.Input;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The game's actions and their default keys, defined once per runtime and read from the preference file the first

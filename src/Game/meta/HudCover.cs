@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// A screen that puts parts of the HUD away while it is up (the race's progress bar and stick under the "coming soon"

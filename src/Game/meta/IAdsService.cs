@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>Adverts: an interstitial break and a rewarded video. Completion callbacks arrive on the main thread.</summary>
 public interface IAdsService

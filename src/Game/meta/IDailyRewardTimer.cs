@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>When the next daily reward may be taken, and how much it is worth.</summary>
 public interface IDailyRewardTimer

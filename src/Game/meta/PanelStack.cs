@@ -1,6 +1,6 @@
 using Dashway.Engine.Input;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The panels that open over the game (pause, settings) as one stack. Opening a panel hides the one below it (or the

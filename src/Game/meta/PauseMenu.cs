@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// What the pause panel's buttons do: go on with the race, start the same level again, go back to the menu, or open

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The player's side of the HUD: its place in large type while it races, and the tag over its runner on the start

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The results on an end screen (victory or game over): the player's place, the first three runners on a podium in

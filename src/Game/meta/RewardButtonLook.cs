@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// Draws the daily reward button after its animator's state: a bright, pulsing button while a reward waits to be

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The daily reward popup: grows open, counts the amount up on its text with a tick per coin, credits the coins once,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The player's settings: music and effects volume, camera shake (the game's vibration switch), full screen and the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>
 /// The costume and hat shop. An item is a button tagged "ShopItem" whose object name is at once its preference key,

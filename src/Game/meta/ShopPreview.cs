@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// The shop's preview: its own camera films the preview figure into an off-screen image that an image widget of the

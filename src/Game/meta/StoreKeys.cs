@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>The preference keys the game itself owns; a bought shop item is stored under its own name beside them.</summary>
 public static class StoreKeys

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Meta;
 
 /// <summary>The heads-up display: level, coin and distance texts, reward animation, and the daily reward button.</summary>
 public sealed class UIManager : Behaviour

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
 
 /// <summary>
 /// The casual player's slowness and wobble, and what a race does to the runner: how often it fell and how long it was

@@ -1,4 +1,6 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// Plays the player's runner like a thumb on the joystick: every physics step it tilts the stick toward the next

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
 
 // Keeping the runner in sight: the camera rises round its head over what stands in the way, and comes in only out of
 // what would hold the camera itself.

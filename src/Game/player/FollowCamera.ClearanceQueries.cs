@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
 
 // How far a camera can stand from what it films before scenery gets in the way (the finish view asks too). Scenery is
 // what has no body of its own: the course with its frames, walls and decks, collider or not. Runners and moving

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
 
 // What still stands between the camera and the runner fades while it does.
 public sealed partial class FollowCamera

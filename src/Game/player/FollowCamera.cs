@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
 
 /// <summary>
 /// The camera behind the player's runner: its pose (offset, the swing to the side view, the lean toward the line, the

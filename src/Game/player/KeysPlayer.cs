@@ -1,6 +1,8 @@
 using Dashway.Engine.Input;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
+
+using Camera = Dashway.Engine.Rendering.Camera;
 
 /// <summary>
 /// A player with only the arrow keys and the screen: every physics step it looks for the farthest point of its path

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
 
 /// <summary>
 /// What the player models share about the path they run: which waypoint comes next, and how long at worst the runner

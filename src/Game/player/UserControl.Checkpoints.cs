@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Player;
 
 /// <summary>
 /// Checkpoints along the level's racing line: every few metres of it that has fixed floor under it and round it. The

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Rivals;
 
 /// <summary>
 /// Keeps the labels pinned over the runners (place badges, the player's tag) readable: each is moved the least it

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Rivals;
 
 /// <summary>Starts and resets all bots, ranks every runner by distance to the finish and hands out place badges.</summary>
 public sealed class BotsController : Behaviour

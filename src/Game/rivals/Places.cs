@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Dashway.Game;
+namespace Dashway.Game.Rivals;
 
 /// <summary>Place texts ("1st", "2nd", "3rd", "4th", ... "11th", "21st"), each built once.</summary>
 public static class Places

@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Rivals;
 
 // One private field is declared for the scene layout and never used.
 #pragma warning disable CS0169

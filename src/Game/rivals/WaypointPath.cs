@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Rivals;
 
 /// <summary>An ordered list of waypoints that runners follow.</summary>
 public sealed class WaypointPath : Behaviour, IContentChecked

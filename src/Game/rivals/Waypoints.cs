@@ -1,4 +1,4 @@
-namespace Dashway.Game;
+namespace Dashway.Game.Rivals;
 
 /// <summary>Runs a bot along its level path, drives its run animation and handles the finish, hazards and jump pads.</summary>
 public sealed class Waypoints : Behaviour

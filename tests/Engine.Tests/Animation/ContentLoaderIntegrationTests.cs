@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.Engine.Tests.Audio;
 using Dashway.TestKit;
 

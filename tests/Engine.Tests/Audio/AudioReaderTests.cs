@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Dashway.Engine;
 
 namespace Dashway.Engine.Tests.Audio;
 

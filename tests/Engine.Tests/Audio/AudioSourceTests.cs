@@ -1,4 +1,3 @@
-using Dashway.Engine;
 using Dashway.TestKit;
 
 namespace Dashway.Engine.Tests.Audio;

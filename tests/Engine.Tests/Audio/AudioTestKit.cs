@@ -1,5 +1,3 @@
-using Dashway.Engine;
-
 namespace Dashway.Engine.Tests.Audio;
 
 internal static class AudioTestKit

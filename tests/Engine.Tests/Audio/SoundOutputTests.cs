@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Dashway.Engine;
 using Dashway.TestKit;
 
 namespace Dashway.Engine.Tests.Audio;

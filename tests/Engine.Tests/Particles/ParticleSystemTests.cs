@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Dashway.Engine;
 using Dashway.TestKit;
 
 namespace Dashway.Engine.Tests.Particles;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using Dashway.Engine;
 using Xunit.Abstractions;
 
 namespace Dashway.Engine.Tests.Prefs;

@@ -1,5 +1,4 @@
 using System.Text;
-using Dashway.Engine;
 
 namespace Dashway.Engine.Tests.Prefs;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Dashway.Engine;
 
 namespace Dashway.PhysicsReplay;
 

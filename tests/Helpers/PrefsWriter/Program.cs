@@ -1,5 +1,3 @@
-using Dashway.Engine;
-
 // Hammers a preference file so a test can kill this process at random moments and check what is left on disk.
 // Each round stores the payload for the next counter value, then the counter itself, then prints
 // "committed N". The file therefore always holds a counter N with the payload of N or of N + 1.
