@@ -106,24 +106,5 @@ public sealed class GhostStore(string folder)
         }
     }
 
-    private void WriteWhole(string path, byte[] bytes)
-    {
-        var temp = Path.Combine(Folder, "." + Path.GetFileName(path) + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        try
-        {
-            using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                s.Write(bytes);
-                s.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    private void WriteWhole(string path, byte[] bytes) => ReplayStore.WriteWhole(path, bytes, BeforeRename);
 }

@@ -111,8 +111,9 @@ public sealed class ReplayStore(string folder)
         }
     }
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash leaves the old file or the new one, whole.</summary>
-    public static void WriteWhole(string path, byte[] bytes)
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash leaves the old file or the new one, whole;
+    /// <paramref name="beforeRename"/> sees the finished temporary file (a test's fault seam).</summary>
+    public static void WriteWhole(string path, byte[] bytes, Action<string>? beforeRename = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -123,6 +124,7 @@ public sealed class ReplayStore(string folder)
                 s.Write(bytes);
                 s.Flush(flushToDisk: true);
             }
+            beforeRename?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
         }
         catch
