@@ -93,6 +93,9 @@ internal sealed class Stage : IDisposable
     public long DrawOnly()
     {
         window.BeginFrame();
+        // A collection started by another test's thread mid-draw retires this thread's allocation block, and the
+        // unused rest of it is counted as allocated: no collection may run while the bytes are counted.
+        var noCollection = GC.TryStartNoGCRegion(64L << 20);
         try
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -101,7 +104,20 @@ internal sealed class Stage : IDisposable
         }
         finally
         {
+            if (noCollection) EndNoCollection();
             window.EndFrame();
+        }
+    }
+
+    private static void EndNoCollection()
+    {
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // Other threads spent the budget and a collection ended the region already; the bytes may then be off.
         }
     }
 
