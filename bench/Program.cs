@@ -38,6 +38,9 @@ public static class Program
         var machine = $"Machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}";
         Console.WriteLine(machine);
         Console.WriteLine();
+        // One display for the whole run: a window benchmark's X connections that outlive it (the input module's
+        // pointer watch) would take the process down when a display of its own stopped under them.
+        using var display = chosen.Count > 1 ? VirtualDisplay.EnsureDisplay() : null;
         var started = DateTime.UtcNow;
         var clock = Stopwatch.StartNew();
         var runs = new List<BenchRun>();
