@@ -22,30 +22,9 @@ public static class PngFile
             problem = $"a {width}x{height} picture needs {Math.Max(0, width * height * 4)} bytes, not {rgba.Length}";
             return false;
         }
-        var full = Path.GetFullPath(path);
-        var temp = $"{full}.{Environment.ProcessId}.tmp";
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-                Encode(file, width, height, rgba);
-            File.Move(temp, full, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Only litter beside the picture that was not written.
-            }
-            return false;
-        }
+        var encoded = new MemoryStream();
+        Encode(encoded, width, height, rgba);
+        return WholeFile.TryWrite(path, encoded.GetBuffer().AsSpan(0, (int)encoded.Length), flushToDisk: false, out problem);
     }
 
     /// <summary>The PNG bytes of a picture: one image chunk, every row filtered by its left neighbour.</summary>

@@ -125,7 +125,6 @@ public static class FontAtlasCache
     /// when the folder cannot be written.</summary>
     public static bool Write(string path, ReadOnlySpan<byte> key, FontAtlasData atlas, out string? problem)
     {
-        problem = null;
         var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
         {
@@ -150,33 +149,8 @@ public static class FontAtlasCache
             }
             writer.Write(atlas.Pixels);
         }
-        var body = stream.GetBuffer().AsSpan(0, (int)stream.Length);
-        var sum = XxHash128.Hash(body);
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                file.Write(body);
-                file.Write(sum);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // The temporary file is only litter; the atlas is rebuilt next time either way.
-            }
-            return false;
-        }
+        var sum = XxHash128.Hash(stream.GetBuffer().AsSpan(0, (int)stream.Length));
+        stream.Write(sum);
+        return WholeFile.TryWrite(path, stream.GetBuffer().AsSpan(0, (int)stream.Length), flushToDisk: true, out problem);
     }
 }
